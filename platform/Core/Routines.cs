@@ -1,0 +1,216 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Ulvra.Platform;
+
+/// <summary>What a timed routine waits for between its steps. Yielding null waits one frame.</summary>
+public abstract class Wait
+{
+    /// <summary>Wait until the next fixed step has run.</summary>
+    public static readonly Wait FixedStep = new FixedStepWait();
+    /// <summary>Wait until the end of this frame, after rendering.</summary>
+    public static readonly Wait EndOfFrame = new EndOfFrameWait();
+    /// <summary>Wait one frame (same as yielding null).</summary>
+    public static readonly Wait NextFrame = new FrameWait();
+
+    public static Wait Seconds(float s) => new SecondsWait(s, false);
+    public static Wait UnscaledSeconds(float s) => new SecondsWait(s, true);
+    public static Wait Until(Func<bool> condition) => new UntilWait(condition);
+
+    internal sealed class FixedStepWait : Wait { }
+    internal sealed class EndOfFrameWait : Wait { }
+    internal sealed class FrameWait : Wait { }
+    internal sealed class SecondsWait : Wait
+    {
+        public readonly float Seconds; public readonly bool Unscaled;
+        public SecondsWait(float s, bool unscaled) { Seconds = s; Unscaled = unscaled; }
+    }
+    internal sealed class UntilWait : Wait
+    {
+        public readonly Func<bool> Condition;
+        public UntilWait(Func<bool> c) { Condition = c; }
+    }
+}
+
+/// <summary>A running timed routine.</summary>
+public sealed class Routine
+{
+    internal enum Waiting { Frame, Scaled, Unscaled, FixedStep, EndOfFrame, Until, Nested }
+
+    internal readonly Component Owner;
+    internal readonly string Name;
+    internal readonly Stack<IEnumerator> stack = new();
+    internal Waiting waiting;
+    internal double until;
+    internal long frame;
+    internal Func<bool> condition;
+    internal Routine nested;
+
+    public bool IsRunning { get; internal set; } = true;
+
+    internal Routine(Component owner, IEnumerator body, string name)
+    {
+        Owner = owner; Name = name; stack.Push(body);
+    }
+}
+
+/// <summary>Runs timed routines at their points of the frame.</summary>
+public sealed class RoutineRunner
+{
+    readonly Engine engine;
+    readonly List<Routine> running = new();
+    readonly List<Routine> snapshot = new();
+
+    internal RoutineRunner(Engine engine) { this.engine = engine; }
+
+    public int Count => running.Count;
+
+    public Routine Start(Component owner, IEnumerator body) => Start(owner, body, null);
+
+    public Routine Start(Component owner, string operation)
+    {
+        MethodInfo m = null;
+        for (var t = owner.GetType(); t != null && m == null; t = t.BaseType)
+            m = t.GetMethod(operation, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+        if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+        {
+            engine.Log.Error($"{owner} has no routine named \"{operation}\"");
+            return null;
+        }
+        return Start(owner, (IEnumerator)m.Invoke(owner, null), operation);
+    }
+
+    Routine Start(Component owner, IEnumerator body, string name)
+    {
+        if (!owner.IsActiveAndEnabled && owner.SceneObject != null && !owner.SceneObject.ActiveInHierarchy)
+        {
+            engine.Log.Error($"{owner} cannot start a routine while its object is inactive");
+            return null;
+        }
+        var r = new Routine(owner, body, name);
+        (owner.routines ??= new()).Add(r);
+        running.Add(r);
+        Advance(r); // the first step runs at once, up to its first wait
+        return r;
+    }
+
+    public void Stop(Routine r)
+    {
+        if (r == null || !r.IsRunning) return;
+        r.IsRunning = false;
+        running.Remove(r);
+        r.Owner.routines?.Remove(r);
+    }
+
+    public void Stop(Component owner, string name)
+    {
+        if (owner.routines == null) return;
+        foreach (var r in owner.routines.ToArray()) if (r.Name == name) Stop(r);
+    }
+
+    public void StopAll(Component owner)
+    {
+        if (owner.routines == null) return;
+        foreach (var r in owner.routines.ToArray()) Stop(r);
+    }
+
+    internal void StopAllOf(SceneObject obj)
+    {
+        foreach (var c in obj.components) StopAll(c);
+    }
+
+    void Advance(Routine r)
+    {
+        while (r.IsRunning)
+        {
+            var top = r.stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                engine.Log.Error($"{r.Owner} routine failed: {ex.GetType().Name}: {ex.Message}");
+                Stop(r);
+                return;
+            }
+            if (!moved)
+            {
+                r.stack.Pop();
+                if (r.stack.Count == 0) { Stop(r); return; }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                case Wait.FrameWait:
+                    r.waiting = Routine.Waiting.Frame; r.frame = engine.Time.FrameCount; return;
+                case Wait.SecondsWait s:
+                    r.waiting = s.Unscaled ? Routine.Waiting.Unscaled : Routine.Waiting.Scaled;
+                    r.until = (s.Unscaled ? engine.Time.UnscaledNow : engine.Time.Now) + s.Seconds;
+                    return;
+                case Wait.FixedStepWait:
+                    r.waiting = Routine.Waiting.FixedStep; return;
+                case Wait.EndOfFrameWait:
+                    r.waiting = Routine.Waiting.EndOfFrame; return;
+                case Wait.UntilWait u:
+                    r.waiting = Routine.Waiting.Until; r.condition = u.Condition;
+                    if (!SafeCondition(r)) return;
+                    continue;
+                case IEnumerator nested:
+                    r.stack.Push(nested); continue;
+                case Routine other:
+                    r.waiting = Routine.Waiting.Nested; r.nested = other;
+                    if (other.IsRunning) return;
+                    continue;
+                case IAsyncProgress op:
+                    r.waiting = Routine.Waiting.Until; r.condition = () => op.IsDone;
+                    if (!op.IsDone) return;
+                    continue;
+                default:
+                    r.waiting = Routine.Waiting.Frame; r.frame = engine.Time.FrameCount; return;
+            }
+        }
+    }
+
+    bool SafeCondition(Routine r)
+    {
+        try { return r.condition(); }
+        catch (Exception ex) { engine.Log.Error($"{r.Owner} routine condition failed: {ex.Message}"); Stop(r); return false; }
+    }
+
+    void RunWhere(Func<Routine, bool> ready)
+    {
+        if (running.Count == 0) return;
+        snapshot.Clear();
+        snapshot.AddRange(running);
+        foreach (var r in snapshot)
+            if (r.IsRunning && ready(r)) Advance(r);
+    }
+
+    internal void AfterFixedStep() => RunWhere(static r => r.waiting == Routine.Waiting.FixedStep);
+
+    internal void RunFrame()
+    {
+        double now = engine.Time.Now, unscaled = engine.Time.UnscaledNow;
+        long frame = engine.Time.FrameCount;
+        RunWhere(r => r.waiting switch
+        {
+            Routine.Waiting.Frame => r.frame < frame,
+            Routine.Waiting.Scaled => r.until <= now + 1e-9,
+            Routine.Waiting.Unscaled => r.until <= unscaled + 1e-9,
+            Routine.Waiting.Until => SafeCondition(r),
+            Routine.Waiting.Nested => !r.nested.IsRunning,
+            _ => false,
+        });
+    }
+
+    internal void EndOfFrame() => RunWhere(static r => r.waiting == Routine.Waiting.EndOfFrame);
+
+    internal void Clear() { foreach (var r in running.ToArray()) Stop(r); }
+}
+
+/// <summary>Something a routine can wait on, such as an asynchronous scene load.</summary>
+public interface IAsyncProgress
+{
+    bool IsDone { get; }
+    float Progress { get; }
+}

@@ -1,0 +1,36 @@
+namespace Ulvra.Platform;
+
+/// <summary>
+/// Game time. The fixed step runs from an accumulator of scaled time; the frame time is capped so
+/// a stall never runs a burst of steps. Time scale 0 stops fixed steps, scaled delayed calls and
+/// scaled waits; unscaled time goes on.
+/// </summary>
+public sealed class Time
+{
+    public const float DefaultFixedStep = 0.02f;
+    float timeScale = 1f;
+
+    /// <summary>Seconds of scaled time since the engine started.</summary>
+    public double Now { get; internal set; }
+    /// <summary>Seconds of real time since the engine started (capped per frame).</summary>
+    public double UnscaledNow { get; internal set; }
+    /// <summary>Scaled time at the current fixed step.</summary>
+    public double FixedNow { get; internal set; }
+    /// <summary>Scaled duration of the current frame (or the fixed step while inside one).</summary>
+    public float DeltaTime { get; internal set; }
+    public float UnscaledDeltaTime { get; internal set; }
+    public float FixedDeltaTime { get; set; } = DefaultFixedStep;
+    /// <summary>Largest frame time taken into account, in seconds.</summary>
+    public float MaxFrameTime { get; set; } = 0.1f;
+    public long FrameCount { get; internal set; }
+    public bool InFixedStep { get; internal set; }
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0f ? 0f : value;
+    }
+
+    internal double accumulator;
+    internal float frameDelta;
+}

@@ -1,0 +1,73 @@
+namespace Ulvra.Platform;
+
+/// <summary>An RGB picture, 3 bytes a pixel, rows from the top.</summary>
+public sealed class ImageData
+{
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Rgb { get; }
+    public ImageData(int width, int height, byte[] rgb = null)
+    {
+        Width = width; Height = height;
+        Rgb = rgb ?? new byte[width * height * 3];
+        if (Rgb.Length != width * height * 3) throw new ArgumentException("Pixel data does not match the size.");
+    }
+}
+
+/// <summary>PNG encoding and decoding, served by the host's image library.</summary>
+public interface IImageCodec
+{
+    /// <summary>A 24-bit RGB PNG of the picture.</summary>
+    byte[] EncodePng(ImageData image);
+    /// <summary>The picture of a PNG file's bytes, or null when they are not a readable PNG.</summary>
+    ImageData DecodePng(byte[] png);
+}
+
+/// <summary>Access to the image codec; null until a host or test provides one.</summary>
+public sealed class Images
+{
+    public IImageCodec Codec { get; set; }
+    public bool Available => Codec != null;
+}
+
+/// <summary>Display size, quality level, cursor, captures, links and quitting.</summary>
+public sealed class Screen
+{
+    readonly Engine engine;
+    internal Screen(Engine engine) { this.engine = engine; }
+
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool FullScreen { get; set; }
+    /// <summary>The resolution the options asked for; the desktop host applies it.</summary>
+    public (int width, int height, bool fullScreen)? RequestedResolution { get; private set; }
+
+    public static readonly string[] QualityNames = { "Lowest", "Default", "High" };
+    public int QualityLevel { get; set; } = 1;
+
+    /// <summary>The cursor is shown (menus) or hidden (looking around).</summary>
+    public bool CursorVisible { get; set; } = true;
+    /// <summary>The cursor is held in the window centre and the mouse turns the view.</summary>
+    public bool CursorLocked { get; set; }
+
+    /// <summary>Links the game asked to open (the desktop host shows them; nothing is opened headless).</summary>
+    public List<string> OpenedLinks { get; } = new();
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        RequestedResolution = (width, height, fullScreen);
+        if (engine.Host is HeadlessHost) { Width = width; Height = height; FullScreen = fullScreen; }
+    }
+
+    internal void ClearResolutionRequest() => RequestedResolution = null;
+    public void TakeResolutionRequest() => RequestedResolution = null;
+
+    public void OpenLink(string url)
+    {
+        OpenedLinks.Add(url);
+        engine.Log.Debug($"Open link: {url}");
+    }
+
+    /// <summary>The picture of the frame just drawn. Call at the end of a frame (a routine after Wait.EndOfFrame).</summary>
+    public ImageData Capture() => engine.Host?.CaptureScreen(engine) ?? new ImageData(Width, Height);
+}

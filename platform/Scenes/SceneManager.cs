@@ -1,0 +1,182 @@
+using System.Text.Json;
+
+namespace Ulvra.Platform;
+
+/// <summary>A scene load in progress: progress over several frames, activation on request.</summary>
+public sealed class LoadOperation : IAsyncProgress
+{
+    internal string target;
+    internal SceneBuild build;
+    internal bool single = true;
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    /// <summary>While false the load stops at 0.9 and waits.</summary>
+    public bool AllowActivation { get; set; } = true;
+    public string Error { get; internal set; }
+    public Scene Scene { get; internal set; }
+}
+
+/// <summary>
+/// Scenes by build index and name, loaded from JSON files under "scenes/". A load, immediate or
+/// asynchronous, is applied at the end of the frame: every object that does not survive loads is
+/// destroyed, then the new scene's objects are created and enabled.
+/// </summary>
+public sealed class SceneManager
+{
+    readonly Engine engine;
+    readonly List<string> buildList = new();
+    LoadOperation pending;
+    readonly List<LoadOperation> asyncLoads = new();
+
+    public string ScenesRoot { get; }
+    public Scene Active { get; private set; } = new() { Name = "Untitled", IsLoaded = true };
+    public IReadOnlyList<string> BuildList => buildList;
+    /// <summary>Called after every scene load with the new scene.</summary>
+    public event Action<Scene> Loaded;
+
+    internal SceneManager(Engine engine, string root)
+    {
+        this.engine = engine;
+        ScenesRoot = root;
+        var buildFile = Path.Combine(root, "build.json");
+        if (File.Exists(buildFile))
+        {
+            try { buildList.AddRange(JsonSerializer.Deserialize<string[]>(File.ReadAllText(buildFile)) ?? Array.Empty<string>()); }
+            catch (JsonException ex) { engine.Log.Error($"{buildFile}: {ex.Message}"); }
+        }
+    }
+
+    /// <summary>The file of a scene given by build index, name, or path under "scenes/" (fixtures).</summary>
+    public string FileOf(string nameOrIndex, out int buildIndex, out string name)
+    {
+        buildIndex = -1;
+        name = nameOrIndex;
+        if (int.TryParse(nameOrIndex, out var idx))
+        {
+            if (idx < 0 || idx >= buildList.Count) return null;
+            buildIndex = idx;
+            name = buildList[idx];
+        }
+        else
+        {
+            buildIndex = buildList.IndexOf(nameOrIndex);
+        }
+        var rel = name.EndsWith(".json", StringComparison.Ordinal) ? name : name + ".json";
+        var path = Path.GetFullPath(Path.Combine(ScenesRoot, rel));
+        if (!path.StartsWith(Path.GetFullPath(ScenesRoot), StringComparison.Ordinal)) return null;
+        if (!File.Exists(path))
+        {
+            var fixture = Path.Combine(ScenesRoot, "fixtures", rel);
+            if (File.Exists(fixture)) path = fixture; else return null;
+        }
+        name = Path.GetFileNameWithoutExtension(name);
+        return path;
+    }
+
+    /// <summary>Loads at once: use before the first frame (hosts, tests). Throws <see cref="SceneLoadException"/> on faults.</summary>
+    public Scene LoadNow(string nameOrIndex)
+    {
+        var build = Prepare(nameOrIndex);
+        build.BuildAll();
+        if (build.Faults.Count > 0) throw new SceneLoadException(build.SceneName, build.Faults);
+        return Apply(build);
+    }
+
+    /// <summary>Checks a scene file and returns every fault found (empty when it is sound).</summary>
+    public IReadOnlyList<string> Validate(string nameOrIndex)
+    {
+        var build = Prepare(nameOrIndex);
+        build.BuildAll();
+        return build.Faults;
+    }
+
+    /// <summary>Loads at the end of this frame (single mode).</summary>
+    public void Load(string nameOrIndex) => pending = new LoadOperation { target = nameOrIndex };
+    public void Load(int buildIndex) => Load(buildIndex.ToString());
+
+    /// <summary>Loads over several frames; progress goes from 0 to 0.9 while building, then to 1 once applied.</summary>
+    public LoadOperation LoadAsync(string nameOrIndex)
+    {
+        var op = new LoadOperation { target = nameOrIndex };
+        asyncLoads.Add(op);
+        return op;
+    }
+    public LoadOperation LoadAsync(int buildIndex) => LoadAsync(buildIndex.ToString());
+
+    SceneBuild Prepare(string nameOrIndex)
+    {
+        var file = FileOf(nameOrIndex, out int index, out string name);
+        return new SceneBuild(engine, file, name ?? nameOrIndex, index, ScenesRoot);
+    }
+
+    Scene Apply(SceneBuild build)
+    {
+        engine.UnloadScene();
+        var scene = build.Scene;
+        Active = scene;
+        engine.Physics.QueriesHitTriggers = scene.Settings.queriesHitTriggers;
+        foreach (var root in build.Roots) engine.AddRootForLoad(root, scene);
+        foreach (var root in build.Roots) engine.Activate(root);
+        scene.IsLoaded = true;
+        engine.NotifySceneLoaded(scene);
+        engine.Log.Debug($"Scene \"{scene.Name}\" loaded");
+        Loaded?.Invoke(scene);
+        return scene;
+    }
+
+    /// <summary>End of frame: advances asynchronous loads and applies a requested load.</summary>
+    internal void ApplyPendingLoad()
+    {
+        for (int i = 0; i < asyncLoads.Count; i++)
+        {
+            var op = asyncLoads[i];
+            try
+            {
+                op.build ??= Prepare(op.target);
+                if (!op.build.Done)
+                {
+                    op.build.BuildSome(400);
+                    op.Progress = 0.9f * op.build.Fraction;
+                    continue;
+                }
+                op.Progress = 0.9f;
+                if (op.build.Faults.Count > 0)
+                {
+                    op.Error = new SceneLoadException(op.build.SceneName, op.build.Faults).Message;
+                    engine.Log.Error(op.Error);
+                    op.IsDone = true;
+                    asyncLoads.RemoveAt(i--);
+                    continue;
+                }
+                if (!op.AllowActivation) continue;
+                asyncLoads.RemoveAt(i--);
+                op.Scene = Apply(op.build);
+                op.Progress = 1f;
+                op.IsDone = true;
+                pending = null; // the newest load wins
+                return;
+            }
+            catch (Exception ex)
+            {
+                op.Error = ex.Message; op.IsDone = true;
+                engine.Log.Error($"Loading \"{op.target}\" failed: {ex.Message}");
+                asyncLoads.RemoveAt(i--);
+            }
+        }
+        if (pending == null) return;
+        var p = pending;
+        pending = null;
+        try
+        {
+            var build = Prepare(p.target);
+            build.BuildAll();
+            if (build.Faults.Count > 0)
+            {
+                engine.Log.Error(new SceneLoadException(build.SceneName, build.Faults).Message);
+                return;
+            }
+            Apply(build);
+        }
+        catch (Exception ex) { engine.Log.Error($"Loading \"{p.target}\" failed: {ex.Message}"); }
+    }
+}
