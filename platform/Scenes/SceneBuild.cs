@@ -22,6 +22,7 @@ internal sealed class SceneBuild
         public SceneObject Owner;
         public SceneObject TemplateRoot;
         public string Where;
+        public bool Append;
     }
 
     sealed class PendingObject
@@ -38,7 +39,7 @@ internal sealed class SceneBuild
     readonly Dictionary<string, (JsonObject node, string file)> templates = new(StringComparer.Ordinal);
     readonly List<PendingField> fields = new();
     readonly Queue<PendingObject> work = new();
-    readonly List<string> bindings = new();
+    readonly List<(JsonObject node, string file)> patches = new();
     int total, built;
     bool parsed, resolved;
 
@@ -82,6 +83,7 @@ internal sealed class SceneBuild
         }
         if (work.Count == 0 && !resolved)
         {
+            ApplyPatches();
             ResolveFields();
             resolved = true;
         }
@@ -108,7 +110,7 @@ internal sealed class SceneBuild
         catch (IOException ex) { Faults.Add($"{rel}: {ex.Message}"); return; }
 
         foreach (var (key, _) in root)
-            if (key is not ("name" or "include" or "settings" or "templates" or "objects" or "data" or "comment"))
+            if (key is not ("name" or "include" or "settings" or "templates" or "objects" or "patches" or "data" or "comment"))
                 Faults.Add($"{rel}: unknown section \"{key}\"");
 
         if (isMain && root["settings"] is JsonObject settings)
@@ -148,7 +150,67 @@ internal sealed class SceneBuild
                 if (o is not JsonObject obj) { Faults.Add($"{rel}: objects: every entry must be an object"); continue; }
                 Enqueue(obj, null, null, file, "");
             }
+        if (root["patches"] is JsonArray ps)
+            foreach (var pn in ps)
+            {
+                if (pn is not JsonObject po) { Faults.Add($"{rel}: patches: every entry must be an object"); continue; }
+                patches.Add((po, file));
+            }
         visiting.Remove(file);
+    }
+
+    /// <summary>
+    /// Patches let one file add to objects another file made: fields of an existing component
+    /// (a list field such as "onClick" is appended to), new components, the active flag or the tag.
+    /// </summary>
+    void ApplyPatches()
+    {
+        foreach (var (node, file) in patches)
+        {
+            var rel = Rel(file);
+            var path = node["path"]?.GetValue<string>();
+            var obj = path == null ? null : FindPath(path, null, null);
+            var where = $"{rel}: patch {path}";
+            if (obj == null) { Faults.Add($"{where}: no object at \"{path}\""); continue; }
+            foreach (var (key, value) in node)
+            {
+                switch (key)
+                {
+                    case "path": case "comment": break;
+                    case "active": obj.activeSelf = value!.GetValue<bool>(); break;
+                    case "tag": obj.Tag = value!.GetValue<string>(); break;
+                    case "components":
+                        foreach (var cn in (JsonArray)value!)
+                        {
+                            var co = (JsonObject)cn!;
+                            var typeName = co["type"]?.GetValue<string>();
+                            var type = engine.Types.Find(typeName);
+                            if (type == null) { Faults.Add($"{where}: component \"{typeName}\": no such component type"); continue; }
+                            var c = obj.GetComponent(type);
+                            if (c == null)
+                            {
+                                c = (Component)Activator.CreateInstance(type)!;
+                                c.SceneObject = obj;
+                                obj.components.Add(c);
+                            }
+                            foreach (var (fk, fv) in co)
+                            {
+                                if (fk is "type" or "comment") continue;
+                                if (fk == "enabled") { c.SetEnabledSilently(fv!.GetValue<bool>()); continue; }
+                                var member = ComponentTypes.FindMember(type, fk);
+                                if (member == null) { Faults.Add($"{where}: {typeName}.{fk}: no such field"); continue; }
+                                fields.Add(new PendingField
+                                {
+                                    Target = c, Member = member, Value = fv, Owner = obj, Where = $"{where}: {typeName}.{fk}",
+                                    Append = typeof(IList).IsAssignableFrom(ComponentTypes.MemberType(member)) && !ComponentTypes.MemberType(member).IsArray,
+                                });
+                            }
+                        }
+                        break;
+                    default: Faults.Add($"{where}: unknown key \"{key}\""); break;
+                }
+            }
+        }
     }
 
     void Enqueue(JsonObject node, SceneObject parent, SceneObject templateRoot, string file, string parentPath)
@@ -327,13 +389,17 @@ internal sealed class SceneBuild
         {
             if (TryConvert(f.Value, ComponentTypes.MemberType(f.Member), f.Owner, f.TemplateRoot, out var v, out var err))
             {
-                try { ComponentTypes.SetValue(f.Member, f.Target, v); }
+                try
+                {
+                    if (f.Append && ComponentTypes.GetValue(f.Member, f.Target) is IList existing && v is IList extra)
+                        foreach (var item in extra) existing.Add(item);
+                    else ComponentTypes.SetValue(f.Member, f.Target, v);
+                }
                 catch (Exception ex) { Faults.Add($"{f.Where}: {ex.InnerException?.Message ?? ex.Message}"); }
-                if (v is IEnumerable list && f.Member.Name == "onClick" || v is UiBinding) { }
             }
             else Faults.Add($"{f.Where}: {err}");
         }
-        foreach (var f in fields)
+        foreach (var f in fields.DistinctBy(f => (f.Target, f.Member)))
         {
             var value = ComponentTypes.GetValue(f.Member, f.Target);
             if (value is List<UiBinding> list)

@@ -1,0 +1,3 @@
+global using Xunit;
+global using System.Numerics;
+global using Ulvra.Platform;
