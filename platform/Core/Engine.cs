@@ -121,6 +121,7 @@ public sealed class Engine : IDisposable
         time.frameDelta = dt;
         time.Now += dt;
         time.accumulator += dt;
+        Input.BeginFrame();
 
         JoinAndStart();
 

@@ -176,6 +176,22 @@ public sealed class Input
         touches[i] = t;
     }
 
+    bool mouseTouchDown;
+
+    /// <summary>Called by the engine at the start of each frame: the mouse's left button becomes touch 0
+    /// while <see cref="MouseActsAsTouch"/> holds (the desktop host turns it off while the cursor is locked).</summary>
+    internal void BeginFrame()
+    {
+        if (!MouseActsAsTouch)
+        {
+            if (mouseTouchDown) { SetTouch(0, MousePosition, false); mouseTouchDown = false; }
+            return;
+        }
+        bool down = mouseHeld[0];
+        if (down || mouseTouchDown) SetTouch(0, MousePosition, down);
+        mouseTouchDown = down;
+    }
+
     /// <summary>Called by the engine after each frame: one-frame states end, ended touches go.</summary>
     internal void EndFrame()
     {
