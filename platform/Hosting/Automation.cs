@@ -258,7 +258,7 @@ public sealed class AutomationRunner
             {
                 var obj = Need(w[1]);
                 var (cname, member) = SplitMember(w[2]);
-                var comp = ComponentOf(obj, cname);
+                var comp = Target(obj, cname);
                 var m = UiBinding.FindOperation(comp.GetType(), member, w.Length > 3)
                         ?? throw new InvalidOperationException($"{cname} has no operation {member}{(w.Length > 3 ? " taking an argument" : "")}");
                 object[] args = w.Length > 3 ? new[] { ConvertText(w[3], m.GetParameters()[0].ParameterType) } : null;
