@@ -114,7 +114,8 @@ public sealed partial class UiSystem
 
     void UpdateHover(Vector2 mouse)
     {
-        var now = ControlAt(mouse) as Button;
+        // A locked cursor sits in the middle of the screen and is not pointing at anything.
+        var now = Engine.Screen.CursorLocked ? null : ControlAt(mouse) as Button;
         if (hovered != null && hovered != now) hovered.IsHovered = false;
         hovered = now;
         if (now != null) now.IsHovered = true;

@@ -121,8 +121,12 @@ public class PointerTests
         Assert.Equal(image.color * button.disabledColor, image.EffectiveColor);
         Assert.Equal(new Color(0.5f, 1f, 1f), image.color);
 
-        w.Input.SetMousePosition(Nowhere); w.Step();
         button.interactable = true;
+        w.Engine.Screen.CursorLocked = true; w.Step();
+        Assert.False(button.IsHovered);
+        w.Engine.Screen.CursorLocked = false; w.Step();
+        Assert.True(button.IsHovered);
+        w.Input.SetMousePosition(Nowhere); w.Step();
         Assert.False(button.IsHovered);
         Assert.Equal(image.color, image.EffectiveColor);
     }
