@@ -51,6 +51,8 @@ public sealed class PlayerRig
         Player = new SceneObject("Player") { Tag = "Player", Layer = 9 };
         Player.Transform.Position = spawn;
         Body = Player.With(new CharacterController { height = 1.8f, radius = 0.3f, center = new Vector3(0, -0.4f, 0) });
+        // The volume that notices Ulvra's collider, as on the scene's rig.
+        Player.With(new CapsuleCollider { isTrigger = true, height = 1.9f, radius = 0.45f, center = new Vector3(0, -0.4f, 0) });
         Player.With(new AudioSource());
         Pc = Player.With(new PlayerController());
         Fps = Player.With(new FirstPersonController());
