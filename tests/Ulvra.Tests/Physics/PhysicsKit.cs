@@ -60,7 +60,7 @@ public sealed class Pusher : Component
     {
         hits.Add((hit.collider, hit.rigidbody, hit.point, hit.normal));
         var body = hit.rigidbody;
-        if (body == null || body.isKinematic || hit.moveDirection.Y < -0.3f) return;
+        if (hit.controller.collisionFlags == CollisionFlags.Below || body == null || body.isKinematic) return;
         var push = new Vector3(hit.moveDirection.X, 0f, hit.moveDirection.Z) * strength;
         body.AddForceAtPosition(push, hit.point, ForceMode.Impulse);
     }
