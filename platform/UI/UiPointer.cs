@@ -89,10 +89,14 @@ public sealed partial class UiSystem
         if (control is Button b) { pressedButtons.Remove(b); if (hovered == b) hovered = null; }
     }
 
+    /// <summary>A load lets go of every touch, so a stick that survives the load stops walking the
+    /// new scene; fingers still down stay with nothing until they lift.</summary>
     protected internal override void SceneUnloaded()
     {
-        captures.Clear();
+        foreach (var cap in captures.Values) End(cap, cap.Start, canceled: true);
+        foreach (var b in pressedButtons) b.IsPressed = false;
         pressedButtons.Clear();
+        if (hovered != null) hovered.IsHovered = false;
         hovered = null;
     }
 

@@ -96,6 +96,22 @@ public class ControlTests
     }
 
     [Fact]
+    public void SceneLoadLetsGoOfASurvivingJoystick()
+    {
+        var (w, stick, _) = StickRig();
+        using var __ = w;
+        w.Engine.SurviveSceneLoads(stick.Transform.Root.SceneObject);
+        w.Down(1, new(300, 300));
+        w.MoveTo(1, new(440, 300));
+        Assert.Equal(1f, w.Input.GetAxis("Horizontal"));
+        w.Load("fixtures/empty");
+        Assert.Equal(0f, w.Input.GetAxis("Horizontal"));
+        w.MoveTo(1, new(160, 300));
+        Assert.Equal(0f, w.Input.GetAxis("Horizontal"));
+        Assert.False(stick.IsPressed);
+    }
+
+    [Fact]
     public void PointerAreaTracksItsTouchOffTheAreaButNotATouchThatBeganElsewhere()
     {
         using var w = new TestWorld();
