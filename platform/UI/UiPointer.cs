@@ -108,8 +108,9 @@ public sealed partial class UiSystem
         var hit = HitTest(p);
         for (var t = hit?.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
-                if (c.Enabled && !c.IsDestroyed && c is Button or Slider or Scrollbar or ScrollView or PointerArea or Joystick or VirtualButton)
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is var c && c.Enabled && !c.IsDestroyed && c is Button or Slider or Scrollbar or ScrollView or PointerArea or Joystick or VirtualButton)
                     return c;
             if (t.SceneObject.GetComponent<Canvas>() != null) break;
         }
