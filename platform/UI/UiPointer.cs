@@ -131,6 +131,8 @@ public sealed partial class UiSystem
     Capture Begin(int pointer, Vector2 p)
     {
         var cap = new Capture { Control = ControlAt(p), Start = p, Over = true };
+        // One finger per control: a second finger on a held stick, pad or button adds nothing.
+        if (cap.Control != null && IsHeld(cap.Control)) cap.Control = null;
         switch (cap.Control)
         {
             case Slider s: DragSlider(s, p); break;
@@ -142,10 +144,7 @@ public sealed partial class UiSystem
                 j.PointerId = pointer;
                 DragJoystick(j, p);
                 break;
-            case VirtualButton vb:
-                if (vb.IsPressed) cap.Control = null; // a second finger on a held button adds nothing
-                else vb.Hold(pointer);
-                break;
+            case VirtualButton vb: vb.Hold(pointer); break;
         }
         return cap;
     }
@@ -226,11 +225,13 @@ public sealed partial class UiSystem
         j.Drag((p - placedStick.Rect.Center) / scale);
     }
 
-    bool IsDragged(Scrollbar bar)
+    bool IsHeld(Component control)
     {
-        foreach (var cap in captures.Values) if (cap.Control == bar) return true;
+        foreach (var cap in captures.Values) if (cap.Control == control) return true;
         return false;
     }
+
+    bool IsDragged(Scrollbar bar) => IsHeld(bar);
 
     void Wheel(Vector2 mouse, float notches)
     {
