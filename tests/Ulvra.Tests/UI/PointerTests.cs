@@ -55,6 +55,10 @@ public class PointerTests
         Assert.Equal("FrontBox", w.Engine.Ui.ElementAt(new(50, 50))?.Name);
         front.GetComponent<Canvas>().sortOrder = 0;
         Assert.Equal("BackBox", w.Engine.Ui.ElementAt(new(50, 50))?.Name);
+        back.GetComponent<Canvas>().Enabled = false;      // a disabled canvas draws nothing and takes nothing
+        Assert.Equal("FrontBox", w.Engine.Ui.ElementAt(new(50, 50))?.Name);
+        Assert.DoesNotContain(w.Engine.Ui.BuildDrawList(), i => i.Canvas.Name == "Back");
+        Assert.True(w.Engine.Ui.Contains(back.Find("BackBox").GetComponent<RectTransform>(), new(50, 50)));
     }
 
     static (TestWorld w, Button button, UiProbe probe) ButtonRig()
