@@ -8,7 +8,8 @@ namespace Ulvra.Game;
 /// is not hidden and drives her animator's parameters. The level's pause, death and revive
 /// buttons live on this component too.
 /// </summary>
-public sealed class EnemyController : Component
+// Left open so tests can stand a rig in for the level handlers that come later.
+public class EnemyController : Component
 {
     public float lookRadius = 5f;
     public float attackRadius = 4f;
