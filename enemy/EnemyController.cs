@@ -48,7 +48,7 @@ public class EnemyController : Component
         agent = GetComponent<NavAgent>();
         ulvraanim = GetComponentInChildren<Animator>();
         destination = agent.destination;
-        caught = PlayerFlags.IsCaught(target.SceneObject);
+        caught = target.SceneObject.GetComponent<FirstPersonController>().isCaught;
         videoWatched = false;
         watched = false;
         attackSound = GetComponent<AudioSource>();
@@ -59,7 +59,7 @@ public class EnemyController : Component
         var position = Transform.Position;
         var playerPosition = target.Position;
         distance = Vector3.Distance(playerPosition, position);
-        hidden = PlayerFlags.IsHidden(target.SceneObject);
+        hidden = target.SceneObject.GetComponent<PlayerController>().isHidden;
 
         if (distance > lookRadius)
         {
@@ -96,7 +96,7 @@ public class EnemyController : Component
         ulvraanim.SetBool("IsNotInRange", false);
         ulvraanim.SetBool("IsPlayerInRange", true);
         attackSound.Play();
-        PlayerFlags.SetCaught(target.SceneObject, true);
+        target.SceneObject.GetComponent<FirstPersonController>().isCaught = true;
         Schedule(nameof(AttackComplete), 1f);
         gameOver = true;
         isDead = true;

@@ -18,7 +18,7 @@ public sealed class HidingScript : Component
     protected override void OnStart()
     {
         // The scene may leave the player for the first entry to fill in.
-        if (player != null) hidden = PlayerFlags.IsHidden(player);
+        if (player != null) hidden = player.GetComponent<PlayerController>().isHidden;
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -8,20 +8,20 @@ public sealed class LockerHidingTrigger : Component
     public bool hidden;
     public SceneObject player;
 
-    protected override void OnStart() => hidden = PlayerFlags.IsHidden(player);
+    protected override void OnStart() => hidden = player.GetComponent<PlayerController>().isHidden;
 
     // The flag goes to the scene's player, whichever "Player" collider is in the volume.
     protected override void OnTriggerStay(Collider other)
     {
         if (!other.CompareTag("Player")) return;
         hidden = true;
-        PlayerFlags.SetHidden(player, true);
+        player.GetComponent<PlayerController>().isHidden = true;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag("Player")) return;
         hidden = false;
-        PlayerFlags.SetHidden(player, false);
+        player.GetComponent<PlayerController>().isHidden = false;
     }
 }

@@ -105,7 +105,7 @@ public class EnemyControllerTests
     public void WithoutTheLevelHandlersTheDeathScreenCallIsReportedAsUnknown()
     {
         using var w = new TestWorld();
-        var player = w.Spawn("Player", new Vector3(2f, 0f, 0f), new PlayerController(), new FirstPersonController());
+        var player = w.Spawn("Player", new Vector3(2f, 0f, 0f), new PlayerController { Enabled = false }, new FirstPersonController { Enabled = false });
         var enemy = new EnemyController { target = player.Transform };
         var ulvra = new SceneObject("Ulvra");
         ulvra.AddComponent(new NavAgent { speed = 0f, stoppingDistance = 2f });

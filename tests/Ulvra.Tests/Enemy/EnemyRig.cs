@@ -3,19 +3,6 @@ using Ulvra.Game;
 
 namespace Ulvra.Tests.Enemy;
 
-/// <summary>The player's flags Ulvra reads and writes, standing in for the player's components.</summary>
-public sealed class PlayerController : Component
-{
-    public bool isHidden;
-}
-
-/// <summary>The motor's caught and revived flags.</summary>
-public sealed class FirstPersonController : Component
-{
-    public bool isCaught;
-    public bool revived;
-}
-
 /// <summary>An enemy with a death-screen handler, so the delayed call after the attack can be timed.</summary>
 public sealed class ClosingEnemy : EnemyController
 {
@@ -45,8 +32,9 @@ public sealed class EnemyRig : IDisposable
         var floor = W.Spawn("Floor", new Vector3(0f, -0.5f, 0f), new BoxCollider { size = new Vector3(40f, 1f, 40f) });
         floor.IsStatic = true;
 
-        Flags = new PlayerController { isHidden = hidden };
-        Motor = new FirstPersonController();
+        // The player's own moments need the whole rig; here only their flags count.
+        Flags = new PlayerController { isHidden = hidden, Enabled = false };
+        Motor = new FirstPersonController { Enabled = false };
         Player = W.Spawn("Player", player, Flags, Motor, new CapsuleCollider());
         Player.Tag = "Player";
 
