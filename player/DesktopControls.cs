@@ -72,9 +72,15 @@ public sealed class DesktopControls : Component, IAutomationPlayer
         if (Screen.CursorLocked && Screen.CursorVisible) SetCursorLock(false);
     }
 
-    /// <summary>Presses the first context button the probe shows, in the probe's own order.</summary>
+    /// <summary>
+    /// Presses the context button the probe offers for what it marked last; without one, the first
+    /// shown in the probe's own order. Buttons linger after the look moves on, so the first in
+    /// order can be a stale one.
+    /// </summary>
     public bool PressContextButton()
     {
+        var offered = controller.OfferedButton;
+        if (offered != null && offered.ActiveInHierarchy && offered.GetComponent<Button>() is Button ob && ob.Press()) return true;
         foreach (var o in controller.ProbeHideOrder)
         {
             if (o == null || !o.ActiveInHierarchy) continue;
