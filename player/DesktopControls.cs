@@ -26,6 +26,8 @@ public sealed class DesktopControls : Component, IAutomationPlayer
 
     public const string HelpShownKey = "HelpShown";
 
+    int settleFrames;
+
     public bool CursorLocked => Screen.CursorLocked;
 
     protected override void OnStart()
@@ -47,7 +49,8 @@ public sealed class DesktopControls : Component, IAutomationPlayer
     {
         if (Input.GetKeyDown(Key.Tab)) SetCursorLock(!Screen.CursorLocked);
 
-        if (Screen.CursorLocked && Input.MouseDelta != Vector2.Zero) look.Turn(Input.MouseDelta, mouseTimeFactor);
+        if (settleFrames > 0) settleFrames--;
+        else if (Screen.CursorLocked && Input.MouseDelta != Vector2.Zero) look.Turn(Input.MouseDelta, mouseTimeFactor);
         var stick = Input.PadRightStick;
         if (stick.LengthSquared() > 0.02f && look.rotateSpeed != 0f)
             look.Turn(stick * (padLookSpeed / look.rotateSpeed), Time.DeltaTime);
@@ -104,6 +107,8 @@ public sealed class DesktopControls : Component, IAutomationPlayer
 
     public void SetCursorLock(bool locked)
     {
+        // Locking warps the pointer to the middle of the window: that jump is no look.
+        if (locked && !Screen.CursorLocked) settleFrames = 2;
         Screen.CursorLocked = locked;
         Screen.CursorVisible = !locked;
         // While locked the mouse is a look device, not a finger on the screen.

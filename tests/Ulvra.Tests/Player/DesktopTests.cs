@@ -98,7 +98,11 @@ public class DesktopTests
         using var w = new TestWorld();
         ((HeadlessHost)w.Engine.Host).FrameTime = frameTime;
         var rig = Rig(w);
-        Press(w, Key.Tab);                 // lock: the mouse looks
+        w.Input.SetKey(Key.Tab, true); w.Step(1);    // lock: the mouse looks
+        w.Input.SetKey(Key.Tab, false);
+        w.Input.AddMouseDelta(new Vector2(640, 360)); // the warp to the middle of the window
+        w.Step(1);
+        Assert.Equal(0f, rig.Look.Yaw);
         Assert.True(w.Engine.Screen.CursorLocked);
         Assert.False(w.Input.MouseActsAsTouch);
         w.Input.AddMouseDelta(new Vector2(100, 50));
