@@ -49,7 +49,7 @@ public sealed class PlayerRig
         Player.With(new AudioSource());
         Pc = Player.With(new PlayerController());
         Fps = Player.With(new FirstPersonController());
-        Crouch = Player.With(new Crouch { crouchingHeight = 1f });
+        Crouch = Player.With(new Crouch { crouchingHeight = 0.9f });
         Steps = Player.With(new FootStepSound());
         Player.With(new Cursors());
         Desktop = Player.With(new DesktopControls { lockOnStart = false });
