@@ -110,6 +110,8 @@ public sealed partial class Rigidbody
             b.Orientation = ToJ(t.Rotation);
             if (b.MotionType == MotionType.Dynamic) b.SetActivationState(true);
             syncedVersion = t.Version;
+            if (b.MotionType != MotionType.Dynamic)
+                for (int i = 0; i < attached.Count; i++) Engine.Physics.NoteMoved(attached[i].shape);
         }
     }
 
