@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Register(Collider c)
     {
+        if (!ReferenceEquals(c.stateOwner?.owner, c)) c.ResetCopiedState();
         if (c.world != null) return;
         c.world = this;
         if (c.physicsId == 0) c.physicsId = nextId++;
@@ -76,6 +77,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void RegisterBody(Rigidbody rb)
     {
+        if (rb.jbody != null && !ReferenceEquals(rb.jbody.Tag, rb)) rb.ResetCopiedState();
         if (rb.jbody != null) return;
         var b = world.CreateRigidBody();
         b.Tag = rb;
