@@ -34,8 +34,9 @@ public sealed partial class PhysicsWorld : IDisposable
     DynamicTree.RayCastFilterPost rayPostFilter;
     DynamicTree.SweepCastFilterPost sweepPostFilter;
 
-    internal World Jitter => world;
-    internal int ColliderCount => colliders.Count;
+    /// <summary>The underlying Jitter2 world (diagnostics and tests).</summary>
+    public World Jitter => world;
+    public int ColliderCount => colliders.Count;
 
     protected internal override void Attached()
     {

@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld
     Collider deliverOther;
     Action<Component> enterCall, stayCall, exitCall, hitCall;
 
-    internal int PairCount => pairs.Count;
+    public int PairCount => pairs.Count;
 
     void DetectTriggers()
     {

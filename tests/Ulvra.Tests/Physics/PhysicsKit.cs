@@ -14,7 +14,7 @@ public sealed class Walker : Component
     public readonly List<Vector3> positions = new();
     public CollisionFlags seenFlags;
 
-    protected internal override void OnFixedStep()
+    protected override void OnFixedStep()
     {
         var cc = GetComponent<CharacterController>();
         float dt = Time.DeltaTime;
@@ -34,7 +34,7 @@ public sealed class TriggerLog : Component
     public List<string> lines = new();
     public bool deactivateSelfOnEnter, deactivateSelfOnExit, deactivateOtherOnEnter, throwOnEnter;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         lines.Add($"{Name} enter {other.Name}");
         if (throwOnEnter) throw new InvalidOperationException("handler failed on purpose");
@@ -42,9 +42,9 @@ public sealed class TriggerLog : Component
         if (deactivateOtherOnEnter) other.SceneObject.SetActive(false);
     }
 
-    protected internal override void OnTriggerStay(Collider other) => lines.Add($"{Name} stay {other.Name}");
+    protected override void OnTriggerStay(Collider other) => lines.Add($"{Name} stay {other.Name}");
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         lines.Add($"{Name} exit {other.Name}");
         if (deactivateSelfOnExit) SceneObject.SetActive(false);
@@ -57,7 +57,7 @@ public sealed class Pusher : Component
     public float strength = 0.5f;
     public readonly List<(Collider collider, Rigidbody body, Vector3 point, Vector3 normal)> hits = new();
 
-    protected internal override void OnControllerHit(ControllerHit hit)
+    protected override void OnControllerHit(ControllerHit hit)
     {
         hits.Add((hit.collider, hit.rigidbody, hit.point, hit.normal));
         var body = hit.rigidbody;
