@@ -65,12 +65,14 @@ public sealed partial class AnimationSystem
         for (int i = 0; i < animators.Count; i++)
         {
             var a = animators[i];
-            if (a.IsActiveAndEnabled) Engine.Guard(a, () => a.Evaluate(dt));
+            if (!a.IsActiveAndEnabled) continue;
+            try { a.Evaluate(dt); } catch (Exception ex) { Engine.ReportFailure(a, ex); }
         }
         for (int i = 0; i < legacy.Count; i++)
         {
             var a = legacy[i];
-            if (a.IsActiveAndEnabled) Engine.Guard(a, () => a.Evaluate(dt));
+            if (!a.IsActiveAndEnabled) continue;
+            try { a.Evaluate(dt); } catch (Exception ex) { Engine.ReportFailure(a, ex); }
         }
     }
 }

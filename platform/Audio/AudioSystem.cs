@@ -121,7 +121,7 @@ public sealed partial class AudioSystem
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            Engine.Guard(s, () => s.Advance(dt, device));
+            try { s.Advance(dt, device); } catch (Exception ex) { Engine.ReportFailure(s, ex); }
         }
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {
