@@ -1,38 +1,277 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
 using Ulvra.Platform;
+using RColor = Raylib_cs.Color;
 
 namespace Ulvra.Desktop;
-
-/// <summary>Window settings the program passes to the desktop host.</summary>
-public sealed class WindowOptions
-{
-    public int Width = 1280, Height = 720;
-    public bool FullScreen;
-    public string Title = "Ulvra";
-    public bool Vsync = true;
-}
 
 /// <summary>The window host: Raylib window, renderer, UI drawing, input, audio and images.</summary>
 public sealed class DesktopHost : IHost
 {
+    static DesktopHost open;
+    readonly WindowOptions options;
+    Engine engine;
+    SceneRenderer scene;
+    UiRenderer ui;
+    RaylibAudioDevice audio;
+    bool closed, hadFocus = true, firstFrame = true, drawing;
+    bool? appliedLock, appliedVisible;
+    int windowedWidth, windowedHeight;
+
+    // The free-fly camera (F2) and the overlay (F3) belong to the window, not to the game.
+    bool freeFly, overlay;
+    Vector3 flyPosition;
+    float flyYaw, flyPitch;
+
+    DesktopHost(WindowOptions options) { this.options = options; }
+
     /// <summary>Opens the window; null and a message when no display can be opened.</summary>
     public static DesktopHost TryOpen(WindowOptions options, out string error)
     {
-        error = "The window is not built yet; run with --headless.";
-        return null;
+        options ??= new WindowOptions();
+        if (open != null) { error = "A window is already open in this process."; return null; }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "no display is available (neither DISPLAY nor WAYLAND_DISPLAY is set).";
+            return null;
+        }
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            if (options.Vsync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? "Ulvra");
+            if (!Raylib.IsWindowReady())
+            {
+                error = "the display refused to open a window (see the lines above).";
+                return null;
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            error = $"the window library could not be loaded: {ex.Message}";
+            return null;
+        }
+        // Escape belongs to the game (menus and the back key), so it never closes the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var host = new DesktopHost(options) { windowedWidth = options.Width, windowedHeight = options.Height };
+        open = host;
+        if (options.FullScreen) host.SetFullScreen(true);
+        error = null;
+        return host;
     }
 
-    public bool CloseRequested => true;
-    public void Attached(Engine engine) { }
-    public float BeginFrame(Engine engine) => 1f / 60f;
-    public void Render(Engine engine) { }
-    public void EndFrame(Engine engine) { }
-    public ImageData CaptureScreen(Engine engine) => new(engine.Screen.Width, engine.Screen.Height);
-    public void Close() { }
-}
+    internal SceneRenderer Scene => scene;
+    internal UiRenderer Ui => ui;
+    public bool CloseRequested => closed || Raylib.WindowShouldClose();
 
-/// <summary>PNG encoding and decoding through Raylib's image functions (no window needed).</summary>
-public sealed class RaylibImageCodec : IImageCodec
-{
-    public byte[] EncodePng(ImageData image) => throw new NotImplementedException();
-    public ImageData DecodePng(byte[] png) => null;
+    public void Attached(Engine engine)
+    {
+        this.engine = engine;
+        engine.Images.Codec ??= new RaylibImageCodec();
+        engine.Screen.Width = Raylib.GetScreenWidth();
+        engine.Screen.Height = Raylib.GetScreenHeight();
+        engine.Screen.FullScreen = Raylib.IsWindowFullscreen();
+        scene = new SceneRenderer(engine);
+        ui = new UiRenderer(engine);
+        audio = RaylibAudioDevice.TryOpen(engine);
+        if (audio != null) engine.Audio.Device = audio;
+    }
+
+    public float BeginFrame(Engine engine)
+    {
+        var screen = engine.Screen;
+        if (screen.RequestedResolution is var (w, h, fs))
+        {
+            screen.TakeResolutionRequest();
+            if (fs != Raylib.IsWindowFullscreen()) SetFullScreen(fs);
+            if (!fs && w > 0 && h > 0) { Raylib.SetWindowSize(w, h); windowedWidth = w; windowedHeight = h; }
+        }
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            SetFullScreen(!Raylib.IsWindowFullscreen());
+        if (Raylib.IsKeyPressed(KeyboardKey.F2)) ToggleFreeFly();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
+
+        screen.Width = Raylib.GetScreenWidth();
+        screen.Height = Raylib.GetScreenHeight();
+        screen.FullScreen = Raylib.IsWindowFullscreen();
+
+        PollInput(engine.Input, screen.Height);
+        ApplyCursor(screen);
+        if (freeFly) FlyStep(Raylib.GetFrameTime());
+        audio?.Pump();
+        return Raylib.GetFrameTime();
+    }
+
+    void PollInput(Input input, int height)
+    {
+        bool focus = Raylib.IsWindowFocused();
+        if (hadFocus && !focus) input.ReleaseAll();
+        hadFocus = focus;
+        // Only changes are fed, so keys and clicks from automation scripts are not undone by an idle keyboard.
+        foreach (var (from, to) in KeyMap.Keys)
+        {
+            if (Raylib.IsKeyPressed(from)) input.SetKey(to, true);
+            else if (Raylib.IsKeyReleased(from)) input.SetKey(to, false);
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            var rb = (Raylib_cs.MouseButton)b;
+            if (Raylib.IsMouseButtonPressed(rb)) input.SetMouseButton((Ulvra.Platform.MouseButton)b, true);
+            else if (Raylib.IsMouseButtonReleased(rb)) input.SetMouseButton((Ulvra.Platform.MouseButton)b, false);
+        }
+        var delta = Raylib.GetMouseDelta();
+        if (firstFrame || delta != Vector2.Zero)
+            input.SetMousePosition(MouseToScreen(Raylib.GetMousePosition(), height));
+        firstFrame = false;
+        if (!freeFly) input.AddMouseDelta(DeltaToScreen(delta));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.AddScroll(wheel);
+
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            var left = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            var right = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            input.SetPad(true, DeadZone(left), DeadZone(right));
+            foreach (var (from, to) in KeyMap.Pad) input.SetPadButton(to, Raylib.IsGamepadButtonDown(0, from));
+        }
+        else if (input.PadConnected) input.SetPad(false, Vector2.Zero, Vector2.Zero);
+    }
+
+    /// <summary>A window position (origin top left, y down) as a screen position (origin bottom left, y up).</summary>
+    internal static Vector2 MouseToScreen(Vector2 window, int height) => new(window.X, height - window.Y);
+    /// <summary>A window movement (y down) as a screen movement (y up).</summary>
+    internal static Vector2 DeltaToScreen(Vector2 delta) => new(delta.X, -delta.Y);
+
+    static Vector2 DeadZone(Vector2 v) => v.Length() < 0.15f ? Vector2.Zero : v;
+
+    void ApplyCursor(Screen screen)
+    {
+        bool locked = screen.CursorLocked || freeFly;
+        if (appliedLock != locked)
+        {
+            if (locked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            appliedLock = locked;
+            appliedVisible = null;
+        }
+        bool visible = screen.CursorVisible && !locked;
+        if (appliedVisible != visible)
+        {
+            if (visible) Raylib.ShowCursor(); else Raylib.HideCursor();
+            appliedVisible = visible;
+        }
+        engine.Input.MouseActsAsTouch = !screen.CursorLocked;
+    }
+
+    void SetFullScreen(bool on)
+    {
+        if (on == Raylib.IsWindowFullscreen()) return;
+        if (on)
+        {
+            windowedWidth = Raylib.GetScreenWidth(); windowedHeight = Raylib.GetScreenHeight();
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(windowedWidth, windowedHeight);
+        }
+    }
+
+    // ---- Free-fly camera -------------------------------------------------------------------------
+
+    void ToggleFreeFly()
+    {
+        freeFly = !freeFly;
+        if (!freeFly) { scene.Override = null; return; }
+        var v = scene.CurrentView();
+        flyPosition = v?.Position ?? new Vector3(0, 1.6f, 0);
+        var f = v?.Forward ?? Vector3.UnitZ;
+        flyYaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        flyPitch = -MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * 180f / MathF.PI;
+        FlyStep(0f);
+    }
+
+    void FlyStep(float dt)
+    {
+        var md = Raylib.GetMouseDelta();
+        flyYaw += md.X * 0.15f;
+        flyPitch = Math.Clamp(flyPitch + md.Y * 0.15f, -89f, 89f);
+        var rot = MathUtil.FromEuler(flyPitch, flyYaw, 0);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        float speed = (Raylib.IsKeyDown(KeyboardKey.LeftShift) ? 8f : 2.5f) * dt;
+        if (Raylib.IsKeyDown(KeyboardKey.W)) flyPosition += fwd * speed;
+        if (Raylib.IsKeyDown(KeyboardKey.S)) flyPosition -= fwd * speed;
+        if (Raylib.IsKeyDown(KeyboardKey.D)) flyPosition += right * speed;
+        if (Raylib.IsKeyDown(KeyboardKey.A)) flyPosition -= right * speed;
+        var main = Camera.Main(engine);
+        scene.Override = new ViewPose
+        {
+            Position = flyPosition, Forward = fwd, Up = Vector3.Transform(Vector3.UnitY, rot),
+            FieldOfView = main?.fieldOfView ?? 60f, Near = main?.nearClip ?? 0.05f, Far = main?.farClip ?? 100f,
+        };
+    }
+
+    // ---- Drawing ---------------------------------------------------------------------------------
+
+    public void Render(Engine engine)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        drawing = true;
+        scene.Draw(w, h);
+        ui.Draw(w, h);
+        if (overlay) DrawOverlay();
+    }
+
+    void DrawOverlay()
+    {
+        string text = $"{Raylib.GetFPS()} fps  {Raylib.GetFrameTime() * 1000f:F1} ms\n" +
+                      $"draw calls {scene.DrawCalls + ui.DrawCalls} (static {scene.BatchesDrawn}/{scene.BatchCount}, ui {ui.DrawCalls})\n" +
+                      $"static shapes {scene.StaticShapeCount}  quality {Screen.QualityNames[Math.Clamp(engine.Screen.QualityLevel, 0, 2)]}" +
+                      (freeFly ? "\nfree-fly camera (F2)" : "");
+        Raylib.DrawRectangle(8, 8, 430, freeFly ? 84 : 66, new RColor(0, 0, 0, 160));
+        Raylib.DrawText(text, 16, 14, 16, RColor.RayWhite);
+    }
+
+    public void EndFrame(Engine engine)
+    {
+        if (!drawing) Raylib.BeginDrawing();
+        Raylib.EndDrawing();
+        drawing = false;
+    }
+
+    public unsafe ImageData CaptureScreen(Engine engine)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Data == null) return new ImageData(engine.Screen.Width, engine.Screen.Height);
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            var rgb = new byte[img.Width * img.Height * 3];
+            Marshal.Copy((IntPtr)img.Data, rgb, 0, rgb.Length);
+            return new ImageData(img.Width, img.Height, rgb);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void Close()
+    {
+        if (closed) return;
+        closed = true;
+        if (drawing) { Raylib.EndDrawing(); drawing = false; }
+        if (engine != null && ReferenceEquals(engine.Audio.Device, audio)) engine.Audio.Device = null;
+        audio?.Dispose();
+        ui?.Dispose();
+        scene?.Dispose();
+        Raylib.CloseWindow();
+        if (open == this) open = null;
+    }
 }

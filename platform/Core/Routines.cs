@@ -190,17 +190,25 @@ public sealed class RoutineRunner
 
     internal void RunFrame()
     {
+        if (running.Count == 0) return;
         double now = engine.Time.Now, unscaled = engine.Time.UnscaledNow;
         long frame = engine.Time.FrameCount;
-        RunWhere(r => r.waiting switch
+        snapshot.Clear();
+        snapshot.AddRange(running);
+        foreach (var r in snapshot)
         {
-            Routine.Waiting.Frame => r.frame < frame,
-            Routine.Waiting.Scaled => r.until <= now + 1e-9,
-            Routine.Waiting.Unscaled => r.until <= unscaled + 1e-9,
-            Routine.Waiting.Until => SafeCondition(r),
-            Routine.Waiting.Nested => !r.nested.IsRunning,
-            _ => false,
-        });
+            if (!r.IsRunning) continue;
+            bool ready = r.waiting switch
+            {
+                Routine.Waiting.Frame => r.frame < frame,
+                Routine.Waiting.Scaled => r.until <= now + 1e-9,
+                Routine.Waiting.Unscaled => r.until <= unscaled + 1e-9,
+                Routine.Waiting.Until => SafeCondition(r),
+                Routine.Waiting.Nested => !r.nested.IsRunning,
+                _ => false,
+            };
+            if (ready) Advance(r);
+        }
     }
 
     internal void EndOfFrame() => RunWhere(static r => r.waiting == Routine.Waiting.EndOfFrame);

@@ -33,7 +33,7 @@ public sealed class AutomationScript
         ["wait"] = (1, 1), ["frames"] = (1, 1), ["key"] = (2, 2), ["mouse"] = (2, 3), ["touch"] = (4, 4),
         ["click"] = (1, 1), ["call"] = (2, 3), ["set"] = (3, 3), ["teleport"] = (3, 4), ["look"] = (2, 2),
         ["load"] = (1, 1), ["screenshot"] = (1, 1), ["dump"] = (1, 1), ["expect"] = (2, 5), ["until"] = (3, 6),
-        ["quit"] = (0, 0), ["log"] = (1, 1), ["timescale"] = (1, 1),
+        ["quit"] = (0, 0), ["log"] = (1, 1), ["timescale"] = (1, 1), ["store"] = (1, 4),
     };
 
     public static AutomationScript Parse(string text, string name = "script")
@@ -78,6 +78,11 @@ public sealed class AutomationScript
             case "look": return Num(w[1]) && Num(w[2]) ? null : "look takes YAW PITCH";
             case "call": case "set": return w[2].Contains('.') ? null : "expected Component.member";
             case "timescale": return Num(w[1]) ? null : "timescale takes a number";
+            case "store":
+                if (w[1] == "set") return w.Length == 5 && w[3] is "int" or "float" or "text" ? null : "store set takes KEY int|float|text VALUE";
+                if (w[1] == "delete") return w.Length == 3 ? null : "store delete takes KEY";
+                if (w[1] == "clear") return w.Length == 2 ? null : "store clear takes nothing";
+                return "store takes set, delete or clear";
             case "until": return Num(w[1]) ? CheckExpect(w.Skip(1).ToArray()) : "until takes SECONDS then an expectation";
             case "expect": return CheckExpect(w);
         }
@@ -87,6 +92,7 @@ public sealed class AutomationScript
     static string CheckExpect(string[] w)
     {
         if (w[1] == "log") return w.Length == 3 ? null : "expect log takes one quoted text";
+        if (w[1] == "store") return w.Length == 5 && AutomationRunner.Ops.Contains(w[3]) ? null : "expect store takes KEY OP VALUE";
         if (w.Length == 3) return w[2] is "active" or "inactive" or "exists" or "missing" ? null : "expected active, inactive, exists or missing";
         if (w.Length is 5 or 6 && w[2].Contains('.') && AutomationRunner.Ops.Contains(w[3])) return null;
         return "expected PATH active|inactive or PATH Component.field OP VALUE";
@@ -252,7 +258,7 @@ public sealed class AutomationRunner
             {
                 var obj = Need(w[1]);
                 var (cname, member) = SplitMember(w[2]);
-                var comp = ComponentOf(obj, cname);
+                var comp = Target(obj, cname);
                 var m = UiBinding.FindOperation(comp.GetType(), member, w.Length > 3)
                         ?? throw new InvalidOperationException($"{cname} has no operation {member}{(w.Length > 3 ? " taking an argument" : "")}");
                 object[] args = w.Length > 3 ? new[] { ConvertText(w[3], m.GetParameters()[0].ParameterType) } : null;
@@ -301,6 +307,18 @@ public sealed class AutomationRunner
                 return false;
             case "log":
                 engine.Log.Debug(w[1]);
+                return false;
+            case "store":
+                switch (w[1])
+                {
+                    case "set":
+                        if (w[3] == "int") engine.Store.SetInt(w[2], int.Parse(w[4], CultureInfo.InvariantCulture));
+                        else if (w[3] == "float") engine.Store.SetFloat(w[2], F(w[4]));
+                        else engine.Store.SetString(w[2], w[4]);
+                        break;
+                    case "delete": engine.Store.DeleteKey(w[2]); break;
+                    default: engine.Store.DeleteAll(); break;
+                }
                 return false;
             case "screenshot":
             {
@@ -370,6 +388,15 @@ public sealed class AutomationRunner
             if (engine.Log.Contains(w[2])) return true;
             found = "no such log line";
             return false;
+        }
+        if (w[1] == "store")
+        {
+            var st = engine.Store;
+            object sv = !st.HasKey(w[2]) ? (object)"(absent)" : st.GetString(w[2], null) is string text ? text
+                : st.GetInt(w[2], int.MinValue) is int iv && iv != int.MinValue ? iv : st.GetFloat(w[2]);
+            found = $"found {Show(sv)}";
+            if (w[4] == "absent") return (w[3] == "==") == !st.HasKey(w[2]);
+            return Compare(sv, w[3], w[4], 0.05f);
         }
         var obj = engine.Find(w[1]);
         if (w.Length == 3)

@@ -199,11 +199,12 @@ public sealed class Input
         Array.Clear(mousePressed); Array.Clear(mouseReleased);
         padPressed.Clear();
         MouseDelta = Vector2.Zero; MouseScroll = 0f;
-        foreach (var k in buttons.Keys.ToArray())
-        {
-            var s = buttons[k]; s.pressed = false; s.released = false; buttons[k] = s;
-        }
-        touches.RemoveAll(t => t.phase is TouchPhase.Ended or TouchPhase.Canceled);
+        if (buttons.Count > 0)
+            foreach (var k in buttons.Keys.ToArray())
+            {
+                var s = buttons[k]; s.pressed = false; s.released = false; buttons[k] = s;
+            }
+        if (touches.Count > 0) touches.RemoveAll(static t => t.phase is TouchPhase.Ended or TouchPhase.Canceled);
         for (int i = 0; i < touches.Count; i++)
         {
             var t = touches[i];

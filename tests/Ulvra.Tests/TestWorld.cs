@@ -9,11 +9,13 @@ namespace Ulvra.Tests;
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
+    readonly bool ownsDataDir;
     public Engine Engine { get; }
     public string DataDir { get; }
 
     public TestWorld(int seed = 1, string dataDir = null, IClock clock = null)
     {
+        ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "ulvra-test-" + Guid.NewGuid().ToString("N"));
         var options = new EngineOptions { DataDir = DataDir, Seed = seed, LogToConsole = false, DataRoot = Resources.FindDataRoot() };
         if (clock != null) options.Clock = clock;
@@ -76,6 +78,7 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        if (!ownsDataDir) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

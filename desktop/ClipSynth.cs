@@ -1,0 +1,146 @@
+using System.Text.Json;
+using Ulvra.Platform;
+
+namespace Ulvra.Desktop;
+
+/// <summary>How one clip sounds: a kind of sound and a few numbers, read from resources/audio/*.json.</summary>
+internal sealed class ClipRecipe
+{
+    public string Name;
+    public string Kind = "tone";
+    public float Seconds = 1f;
+    public float Frequency = 220f;
+    public float Volume = 0.8f;
+    public int Seed = 1;
+}
+
+/// <summary>
+/// Samples clip recipes into 16-bit mono PCM. Every kind is a short formula over time; the noise is
+/// seeded per clip, so a clip sounds the same on every run.
+/// </summary>
+internal static class ClipSynth
+{
+    public const int SampleRate = 22050;
+
+    /// <summary>Every recipe of the audio folder; files or entries that do not read are reported and skipped.</summary>
+    public static List<ClipRecipe> ReadRecipes(string folder, Log log)
+    {
+        var list = new List<ClipRecipe>();
+        if (folder == null || !Directory.Exists(folder)) return list;
+        var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+        foreach (var file in Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(file), options);
+                Collect(doc.RootElement, null, list);
+            }
+            catch (Exception ex) when (ex is JsonException or IOException)
+            {
+                log.Error($"{Path.GetFileName(file)}: the sound recipes could not be read: {ex.Message}");
+            }
+        }
+        return list;
+    }
+
+    static void Collect(JsonElement e, string name, List<ClipRecipe> into)
+    {
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in e.EnumerateArray()) Collect(item, null, into);
+            return;
+        }
+        if (e.ValueKind != JsonValueKind.Object) return;
+        if (e.TryGetProperty("kind", out var kind) && kind.ValueKind == JsonValueKind.String)
+        {
+            var r = new ClipRecipe { Name = Text(e, "name") ?? Text(e, "clip") ?? name, Kind = kind.GetString() };
+            if (r.Name == null) return;
+            r.Seconds = Number(e, r.Seconds, "length", "duration", "seconds");
+            r.Frequency = Number(e, r.Frequency, "frequency", "freq", "pitch", "hz");
+            r.Volume = Number(e, r.Volume, "volume", "gain");
+            r.Seed = (int)Number(e, r.Name.Aggregate(7, (h, c) => h * 31 + c), "seed");
+            into.Add(r);
+            return;
+        }
+        foreach (var p in e.EnumerateObject()) Collect(p.Value, p.Name, into);
+    }
+
+    static string Text(JsonElement e, string key) => e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    static float Number(JsonElement e, float fallback, params string[] keys)
+    {
+        foreach (var k in keys)
+            if (e.TryGetProperty(k, out var v) && v.ValueKind == JsonValueKind.Number) return v.GetSingle();
+        return fallback;
+    }
+
+    public static short[] Sample(ClipRecipe r)
+    {
+        int n = Math.Max(1, (int)(Math.Clamp(r.Seconds, 0.01f, 60f) * SampleRate));
+        var rng = new Random(r.Seed);
+        var output = new short[n];
+        float f = Math.Clamp(r.Frequency, 20f, 8000f);
+        float lp = 0f, lp2 = 0f, phase = 0f;
+        float len = n / (float)SampleRate;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)SampleRate, u = t / len;
+            float white = (float)(rng.NextDouble() * 2 - 1);
+            float s;
+            switch (r.Kind)
+            {
+                case "noise":
+                    lp += (white - lp) * 0.3f;
+                    s = lp * Fade(u, 0.02f, 0.1f);
+                    break;
+                case "thump":
+                {
+                    float pitch = f * 0.5f * (1f + 2f * MathF.Exp(-t * 30f));
+                    phase += MathF.Tau * pitch / SampleRate;
+                    lp += (white - lp) * 0.1f;
+                    s = (MathF.Sin(phase) * 0.9f + lp * 0.5f) * MathF.Exp(-t * 9f);
+                    break;
+                }
+                case "creak":
+                {
+                    // A slipping hinge: a buzzy tone whose pitch wanders, in grains.
+                    float pitch = f * (0.8f + 0.3f * MathF.Sin(t * 5f) + 0.1f * MathF.Sin(t * 23f));
+                    phase += pitch / SampleRate;
+                    float saw = 2f * (phase - MathF.Floor(phase)) - 1f;
+                    float grain = 0.5f + 0.5f * MathF.Sin(t * 60f);
+                    s = saw * grain * 0.6f * Fade(u, 0.05f, 0.15f);
+                    break;
+                }
+                case "breath":
+                    lp += (white - lp) * 0.08f; lp2 += (lp - lp2) * 0.2f;
+                    s = (lp - lp2) * 3f * MathF.Pow(MathF.Sin(MathF.PI * u), 2f);
+                    break;
+                case "drone":
+                    s = (MathF.Sin(MathF.Tau * f * t) + 0.6f * MathF.Sin(MathF.Tau * f * 1.007f * t) + 0.4f * MathF.Sin(MathF.Tau * f * 0.5f * t)) / 2f
+                        * (0.8f + 0.2f * MathF.Sin(t * 0.7f)) * Fade(u, 0.1f, 0.1f);
+                    break;
+                case "scream":
+                {
+                    float pitch = f * (1f + 0.6f * MathF.Sin(MathF.PI * u)) * (1f + 0.03f * MathF.Sin(t * 40f));
+                    phase += MathF.Tau * pitch / SampleRate;
+                    lp += (white - lp) * 0.5f;
+                    s = (MathF.Sin(phase) * 0.7f + MathF.Sin(phase * 2.01f) * 0.3f + lp * 0.25f) * Fade(u, 0.05f, 0.3f);
+                    break;
+                }
+                case "chime":
+                    s = (MathF.Sin(MathF.Tau * f * t) + 0.5f * MathF.Sin(MathF.Tau * f * 2.76f * t) + 0.3f * MathF.Sin(MathF.Tau * f * 5.4f * t)) / 1.8f
+                        * MathF.Exp(-t * 3f / MathF.Max(len, 0.1f)) * Fade(u, 0.005f, 0.02f);
+                    break;
+                default:
+                    s = MathF.Sin(MathF.Tau * f * t) * Fade(u, 0.01f, 0.05f);
+                    break;
+            }
+            output[i] = (short)Math.Clamp((int)(s * Math.Clamp(r.Volume, 0f, 1f) * 32767f), short.MinValue, short.MaxValue);
+        }
+        return output;
+    }
+
+    /// <summary>Attack and release ramps as fractions of the clip, so no clip clicks at its ends.</summary>
+    static float Fade(float u, float attack, float release)
+        => MathF.Min(1f, MathF.Min(u / MathF.Max(attack, 1e-4f), (1f - u) / MathF.Max(release, 1e-4f)));
+}

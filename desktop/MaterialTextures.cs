@@ -1,0 +1,177 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Ulvra.Desktop;
+
+/// <summary>
+/// The procedural surface textures, painted pixel by pixel at start from seeded, tileable noise,
+/// so the window needs no image files. Colours are kept light: the shape's colour tints them.
+/// </summary>
+internal sealed class MaterialTextures : IDisposable
+{
+    public const int Size = 256;
+    public static readonly string[] Names = { "plain", "woodfloor", "wallpaper", "plaster", "concrete", "tiles", "grass", "metal", "grate", "fabric", "wood", "skin" };
+    readonly Dictionary<string, Texture2D> textures = new();
+
+    public MaterialTextures()
+    {
+        foreach (var name in Names) textures[name] = Upload(Paint(name));
+    }
+
+    /// <summary>The texture of a material name; unknown names draw plain.</summary>
+    public Texture2D Get(string material)
+        => material != null && textures.TryGetValue(Normalize(material), out var t) ? t : textures["plain"];
+
+    /// <summary>The name a material is grouped under ("Wood" and "wood" are one).</summary>
+    public static string Normalize(string material)
+    {
+        var m = (material ?? "plain").Trim().ToLowerInvariant();
+        return Array.IndexOf(Names, m) >= 0 ? m : "plain";
+    }
+
+    static unsafe Texture2D Upload(byte[] rgba)
+    {
+        var data = (byte*)Raylib.MemAlloc((uint)rgba.Length);
+        Marshal.Copy(rgba, 0, (IntPtr)data, rgba.Length);
+        var img = new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    /// <summary>The pixels of one material, RGBA, rows from the top.</summary>
+    internal static byte[] Paint(string name)
+    {
+        var px = new byte[Size * Size * 4];
+        int seed = name.Aggregate(17, (h, ch) => h * 31 + ch);
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                float u = (float)x / Size, v = (float)y / Size;
+                var (r, g, b) = Shade(name, u, v, seed);
+                int i = (y * Size + x) * 4;
+                px[i] = ToByte(r); px[i + 1] = ToByte(g); px[i + 2] = ToByte(b); px[i + 3] = 255;
+            }
+        return px;
+    }
+
+    static byte ToByte(float f) => (byte)Math.Clamp((int)(f * 255f), 0, 255);
+
+    static (float, float, float) Shade(string name, float u, float v, int seed)
+    {
+        float n1 = Noise(u, v, 8, seed), n2 = Noise(u, v, 32, seed + 1), fine = Noise(u, v, 128, seed + 2);
+        switch (name)
+        {
+            case "woodfloor":
+            {
+                // Planks a quarter of the tile wide, each with its own tone and grain along its length.
+                int plank = (int)(u * 4);
+                float pu = u * 4 - plank;
+                float tone = 0.75f + 0.25f * Hash(plank, (int)((v + plank * 0.37f) * 2), seed);
+                float grain = 0.85f + 0.15f * MathF.Sin((pu * 30f + Noise(u, v, 16, seed) * 6f) * 3.1f);
+                float seam = pu < 0.03f || (v + plank * 0.37f) % 0.5f < 0.008f ? 0.45f : 1f;
+                float k = tone * grain * seam * (0.9f + 0.1f * fine);
+                return (0.62f * k, 0.45f * k, 0.30f * k);
+            }
+            case "wood":
+            {
+                float grain = 0.8f + 0.2f * MathF.Sin((u * 40f + n1 * 8f) * 2f);
+                float k = grain * (0.9f + 0.1f * fine);
+                return (0.58f * k, 0.42f * k, 0.28f * k);
+            }
+            case "wallpaper":
+            {
+                // Faded vertical stripes with a small repeating figure.
+                float stripe = (u * 8) % 1f < 0.5f ? 1f : 0.9f;
+                float fx = (u * 8) % 1f - 0.75f, fy = (v * 8) % 1f - 0.5f;
+                float figure = fx * fx + fy * fy < 0.012f ? 0.8f : 1f;
+                float k = stripe * figure * (0.88f + 0.12f * n2) * (0.95f + 0.05f * fine);
+                return (0.86f * k, 0.80f * k, 0.66f * k);
+            }
+            case "plaster":
+            {
+                float k = 0.86f + 0.08f * n1 + 0.06f * fine;
+                return (k, k * 0.98f, k * 0.94f);
+            }
+            case "concrete":
+            {
+                float pit = fine > 0.93f ? 0.7f : 1f;
+                float k = (0.6f + 0.15f * n1 + 0.1f * n2 + 0.05f * fine) * pit;
+                return (k, k, k * 0.98f);
+            }
+            case "tiles":
+            {
+                float tu = (u * 4) % 1f, tv = (v * 4) % 1f;
+                bool grout = tu < 0.04f || tv < 0.04f;
+                float k = grout ? 0.55f : 0.92f + 0.05f * Hash((int)(u * 4), (int)(v * 4), seed) + 0.03f * fine;
+                return (k, k, k * 1.02f);
+            }
+            case "grass":
+            {
+                float blade = 0.7f + 0.3f * fine;
+                float k = (0.6f + 0.4f * n2) * blade;
+                return (0.35f * k, 0.6f * k, 0.25f * k);
+            }
+            case "metal":
+            {
+                float brushed = 0.85f + 0.1f * Noise(u * 0.05f, v, 128, seed);
+                float k = brushed * (0.9f + 0.1f * n1);
+                return (0.7f * k, 0.72f * k, 0.75f * k);
+            }
+            case "grate":
+            {
+                float gu = (u * 8) % 1f, gv = (v * 8) % 1f;
+                bool bar = gu < 0.2f || gv < 0.2f;
+                float k = bar ? 0.75f + 0.1f * n1 : 0.12f;
+                return (k, k, k * 1.05f);
+            }
+            case "fabric":
+            {
+                float weave = ((int)(u * Size / 2) + (int)(v * Size / 2)) % 2 == 0 ? 1f : 0.88f;
+                float k = weave * (0.85f + 0.15f * n2);
+                return (0.8f * k, 0.78f * k, 0.76f * k);
+            }
+            case "skin":
+            {
+                float k = 0.92f + 0.08f * n1;
+                return (0.95f * k, 0.8f * k, 0.7f * k);
+            }
+            default:
+            {
+                float k = 0.94f + 0.06f * fine;
+                return (k, k, k);
+            }
+        }
+    }
+
+    /// <summary>Value noise on a lattice that wraps at the tile's edge.</summary>
+    static float Noise(float u, float v, int cells, int seed)
+    {
+        float x = u * cells, y = v * cells;
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
+        float a = Hash(Mod(x0, cells), Mod(y0, cells), seed), b = Hash(Mod(x0 + 1, cells), Mod(y0, cells), seed);
+        float c = Hash(Mod(x0, cells), Mod(y0 + 1, cells), seed), d = Hash(Mod(x0 + 1, cells), Mod(y0 + 1, cells), seed);
+        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+    }
+
+    static int Mod(int a, int m) => ((a % m) + m) % m;
+
+    static float Hash(int x, int y, int seed)
+    {
+        uint h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        h ^= h >> 16;
+        return (h & 0xFFFFFF) / (float)0xFFFFFF;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        textures.Clear();
+    }
+}

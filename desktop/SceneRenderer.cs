@@ -1,0 +1,465 @@
+using System.Numerics;
+using System.Text.Json;
+using Raylib_cs;
+using Ulvra.Platform;
+using PColor = Ulvra.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Ulvra.Desktop;
+
+/// <summary>Where the picture is seen from, in the engine's frame.</summary>
+internal struct ViewPose
+{
+    public Vector3 Position, Forward, Up;
+    public float FieldOfView, Near, Far;
+}
+
+/// <summary>
+/// Draws the 3D scene: static shapes merged by material into a few meshes per floor cell at scene
+/// load (culled per cell), dynamic shapes one by one from a mesh cache, lit by the lights nearest
+/// the eye with one shader, fogged, and passed through the camera's screen filters.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    /// <summary>Static shapes are grouped into square cells of this many metres, so each cell culls on its own.</summary>
+    public const float CellSize = 8f;
+    /// <summary>Merged meshes are cut below the 16-bit index limit even though they upload unindexed.</summary>
+    public const int MaxBatchVertices = 65535;
+    static readonly float[] RenderScale = { 0.6f, 1f, 1f };
+    static readonly int[] LightBudget = { 4, 8, 16 };
+
+    readonly Engine engine;
+    readonly MaterialTextures textures;
+    readonly Shader pixelLit, vertexLit;
+    readonly ShaderLocations pixelLocs, vertexLocs;
+    Material material;
+    readonly List<StaticBatch> batches = new();
+    readonly List<MeshShape> staticShapes = new();
+    readonly Dictionary<(Primitive, Vector3, float), Mesh> dynamicMeshes = new();
+    readonly Dictionary<string, Shader> filterShaders = new();
+    readonly HashSet<string> failedFilters = new();
+    readonly HashSet<ScreenFilter> reported = new();
+    RenderTexture2D sceneTarget, swapTarget;
+    bool staticDirty = true;
+    int staticSignature;
+
+    public int DrawCalls { get; private set; }
+    public int BatchCount => batches.Count;
+    public int BatchesDrawn { get; private set; }
+    public int StaticShapeCount => staticShapes.Count;
+    public IReadOnlyList<StaticBatch> Batches => batches;
+    /// <summary>Set by the host's free-fly camera; overrides the main camera while set.</summary>
+    public ViewPose? Override;
+
+    sealed class ShaderLocations
+    {
+        public int LightCount, LightPos, LightColor, LightDir, LightRange, LightCone, Ambient, ViewPos, FogColor, FogDensity, Emissive;
+        public ShaderLocations(Shader s)
+        {
+            LightCount = Raylib.GetShaderLocation(s, "lightCount");
+            LightPos = Raylib.GetShaderLocation(s, "lightPos");
+            LightColor = Raylib.GetShaderLocation(s, "lightColor");
+            LightDir = Raylib.GetShaderLocation(s, "lightDir");
+            LightRange = Raylib.GetShaderLocation(s, "lightRange");
+            LightCone = Raylib.GetShaderLocation(s, "lightCone");
+            Ambient = Raylib.GetShaderLocation(s, "ambient");
+            ViewPos = Raylib.GetShaderLocation(s, "viewPos");
+            FogColor = Raylib.GetShaderLocation(s, "fogColor");
+            FogDensity = Raylib.GetShaderLocation(s, "fogDensity");
+            Emissive = Raylib.GetShaderLocation(s, "emissive");
+        }
+    }
+
+    public SceneRenderer(Engine engine)
+    {
+        this.engine = engine;
+        textures = new MaterialTextures();
+        pixelLit = LoadLit(engine, perVertex: false);
+        vertexLit = LoadLit(engine, perVertex: true);
+        pixelLocs = new ShaderLocations(pixelLit);
+        vertexLocs = new ShaderLocations(vertexLit);
+        material = Raylib.LoadMaterialDefault();
+        engine.Scenes.Loaded += _ => staticDirty = true;
+    }
+
+    static Shader LoadLit(Engine engine, bool perVertex)
+    {
+        string lights = engine.Resources.ReadText("shaders/lights.glsl") ?? "";
+        string Prepare(string src)
+        {
+            src = src.Replace("//#include lights.glsl", lights);
+            int nl = src.IndexOf('\n');
+            return src[..(nl + 1)] + (perVertex ? "#define PER_VERTEX 1\n" : "") + src[(nl + 1)..];
+        }
+        var vs = engine.Resources.ReadText("shaders/lit.vs");
+        var fs = engine.Resources.ReadText("shaders/lit.fs");
+        if (vs == null || fs == null)
+        {
+            engine.Log.Error("The lighting shader files are missing under resources/shaders; shapes are drawn unlit.");
+            return Raylib.LoadShaderFromMemory((string)null, (string)null);
+        }
+        var shader = Raylib.LoadShaderFromMemory(Prepare(vs), Prepare(fs));
+        if (shader.Id == Rlgl.GetShaderIdDefault()) engine.Log.Error("The lighting shader did not compile; shapes are drawn unlit.");
+        return shader;
+    }
+
+    // ---- Static merging -------------------------------------------------------------------------
+
+    static bool IsStaticInTree(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent) if (t.SceneObject.IsStatic) return true;
+        return false;
+    }
+
+    int Signature()
+    {
+        int h = staticShapes.Count;
+        foreach (var s in staticShapes) h = h * 31 + (s.IsActiveAndEnabled ? 1 : 0);
+        return h;
+    }
+
+    /// <summary>Merges every active static shape by material and cell. Runs at scene load and when a static object is shown or hidden.</summary>
+    public void RebuildStatic()
+    {
+        foreach (var b in batches) Raylib.UnloadMesh(b.Mesh);
+        batches.Clear();
+        staticShapes.Clear();
+        foreach (var s in engine.FindComponents<MeshShape>(includeInactive: true))
+            if (IsStaticInTree(s.SceneObject)) staticShapes.Add(s);
+        var groups = new Dictionary<(string, bool, int, int), (Geometry geo, int shapes)>();
+        var localCache = new Dictionary<(Primitive, Vector3, float, Vector3), Geometry>();
+        foreach (var s in staticShapes)
+        {
+            if (!s.IsActiveAndEnabled) continue;
+            var t = s.SceneObject.Transform;
+            var scale = t.LossyScale;
+            var key = (s.shape, s.size, s.tiling, scale);
+            if (!localCache.TryGetValue(key, out var local))
+                localCache[key] = local = Geometry.Build(s.shape, s.size, s.tiling, Abs(scale));
+            var pos = t.Position;
+            var gkey = (MaterialTextures.Normalize(s.material), s.emissive, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Z / CellSize));
+            if (!groups.TryGetValue(gkey, out var g)) g = (new Geometry(), 0);
+            if (g.geo.VertexCount + local.VertexCount > MaxBatchVertices && g.geo.VertexCount > 0)
+            {
+                Flush(gkey.Item1, gkey.Item2, g.geo, g.shapes);
+                g = (new Geometry(), 0);
+            }
+            local.AppendMapped(g.geo, t.LocalToWorld, Geometry.Pack(s.color));
+            groups[gkey] = (g.geo, g.shapes + 1);
+        }
+        foreach (var (k, g) in groups) if (g.geo.VertexCount > 0) Flush(k.Item1, k.Item2, g.geo, g.shapes);
+        staticSignature = Signature();
+        staticDirty = false;
+    }
+
+    static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    void Flush(string mat, bool emissive, Geometry geo, int shapes)
+    {
+        var (min, max) = geo.Bounds();
+        batches.Add(new StaticBatch { Mesh = Upload(geo), Material = mat, Emissive = emissive, Min = min, Max = max, ShapeCount = shapes });
+    }
+
+    static unsafe Mesh Upload(Geometry g)
+    {
+        var mesh = new Mesh(g.VertexCount, g.VertexCount / 3);
+        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors();
+        var v = mesh.VerticesAs<Vector3>(); var n = mesh.NormalsAs<Vector3>(); var uv = mesh.TexCoordsAs<Vector2>(); var c = mesh.ColorsAs<uint>();
+        for (int i = 0; i < g.VertexCount; i++) { v[i] = g.Positions[i]; n[i] = g.Normals[i]; uv[i] = g.Uvs[i]; c[i] = g.Colors[i]; }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    Mesh DynamicMesh(MeshShape s)
+    {
+        var key = (s.shape, s.size, s.tiling);
+        if (!dynamicMeshes.TryGetValue(key, out var mesh))
+        {
+            var local = Geometry.Build(s.shape, s.size, s.tiling, Vector3.One);
+            var mapped = new Geometry();
+            local.AppendMapped(mapped, Matrix4x4.Identity, 0xFFFFFFFF);
+            dynamicMeshes[key] = mesh = Upload(mapped);
+        }
+        return mesh;
+    }
+
+    // ---- Drawing --------------------------------------------------------------------------------
+
+    /// <summary>The pose of the main camera (or the override); null when no camera is enabled.</summary>
+    public ViewPose? CurrentView()
+    {
+        if (Override is ViewPose o) return o;
+        var cam = Camera.Main(engine);
+        if (cam == null) return null;
+        var t = cam.SceneObject.Transform;
+        return new ViewPose { Position = t.Position, Forward = t.Forward, Up = t.Up, FieldOfView = cam.fieldOfView, Near = cam.nearClip, Far = cam.farClip };
+    }
+
+    /// <summary>Draws the scene to the screen (through the camera's filters). Drawing has begun.</summary>
+    public void Draw(int width, int height)
+    {
+        DrawCalls = 0; BatchesDrawn = 0;
+        var settings = engine.Scenes.Active.Settings;
+        if (staticDirty || Signature() != staticSignature) RebuildStatic();
+        Raylib.ClearBackground(ToRl(settings.background));
+        var view = CurrentView();
+        if (view == null) return;
+        var cam = Camera.Main(engine);
+        var filters = cam?.filters.Where(f => f.enabled && f.unsupportedReason == null).ToList() ?? new List<ScreenFilter>();
+        int quality = Math.Clamp(engine.Screen.QualityLevel, 0, 2);
+        float scale = RenderScale[quality];
+        var active = new List<(ScreenFilter f, Shader s)>();
+        foreach (var f in filters) { var s = FilterShader(f); if (s is Shader sh) active.Add((f, sh)); }
+
+        bool offscreen = active.Count > 0 || scale < 1f;
+        if (offscreen && !EnsureTarget(ref sceneTarget, (int)(width * scale), (int)(height * scale)))
+        {
+            foreach (var (f, _) in active) Unsupported(f, "render textures are not available on this device");
+            active.Clear();
+            offscreen = false;
+        }
+        if (offscreen)
+        {
+            Raylib.BeginTextureMode(sceneTarget);
+            Raylib.ClearBackground(ToRl(settings.background));
+            Draw3D(view.Value, sceneTarget.Texture.Width, sceneTarget.Texture.Height, quality, settings);
+            Raylib.EndTextureMode();
+            var source = sceneTarget;
+            for (int i = 0; i < active.Count; i++)
+            {
+                bool last = i == active.Count - 1;
+                var (f, s) = active[i];
+                SetFilterValues(f, s);
+                if (last)
+                {
+                    Raylib.BeginShaderMode(s);
+                    Blit(source.Texture, width, height);
+                    Raylib.EndShaderMode();
+                    DrawCalls++;
+                }
+                else
+                {
+                    if (!EnsureTarget(ref swapTarget, source.Texture.Width, source.Texture.Height)) break;
+                    Raylib.BeginTextureMode(swapTarget);
+                    Raylib.BeginShaderMode(s);
+                    Blit(source.Texture, swapTarget.Texture.Width, swapTarget.Texture.Height);
+                    Raylib.EndShaderMode();
+                    Raylib.EndTextureMode();
+                    (sceneTarget, swapTarget) = (swapTarget, sceneTarget);
+                    source = sceneTarget;
+                    DrawCalls++;
+                }
+            }
+            if (active.Count == 0) { Blit(source.Texture, width, height); DrawCalls++; }
+        }
+        else Draw3D(view.Value, width, height, quality, settings);
+    }
+
+    static void Blit(Texture2D tex, int width, int height)
+        => Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+
+    static bool EnsureTarget(ref RenderTexture2D rt, int w, int h)
+    {
+        w = Math.Max(1, w); h = Math.Max(1, h);
+        if (rt.Id != 0 && rt.Texture.Width == w && rt.Texture.Height == h) return true;
+        if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+        rt = Raylib.LoadRenderTexture(w, h);
+        if (!Raylib.IsRenderTextureValid(rt)) { rt = default; return false; }
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        return true;
+    }
+
+    void Draw3D(ViewPose v, int width, int height, int quality, SceneSettings settings)
+    {
+        var shader = quality == 0 ? vertexLit : pixelLit;
+        var locs = quality == 0 ? vertexLocs : pixelLocs;
+        var eye = Geometry.ToDraw(v.Position);
+        var target = Geometry.ToDraw(v.Position + v.Forward);
+        var up = Geometry.ToDraw(v.Up);
+        float aspect = width / (float)Math.Max(1, height);
+        float near = Math.Max(0.001f, v.Near), far = Math.Max(near + 0.01f, v.Far);
+
+        SetLights(shader, locs, eye, v.Position, LightBudget[quality], settings);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixPerspective(v.FieldOfView * MathF.PI / 180f, aspect, near, far));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, target, up));
+        Rlgl.EnableDepthTest();
+
+        var viewM = Matrix4x4.CreateLookAt(eye, target, up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(v.FieldOfView * MathF.PI / 180f, aspect, near, far);
+        var frustum = new Frustum(viewM * proj);
+
+        unsafe
+        {
+            material.Shader = shader;
+            foreach (var b in batches)
+            {
+                if (!frustum.IntersectsBox(b.Min, b.Max)) continue;
+                material.Maps[0].Texture = textures.Get(b.Material);
+                material.Maps[0].Color = RColor.White;
+                SetEmissive(shader, locs, b.Emissive);
+                Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
+                DrawCalls++; BatchesDrawn++;
+            }
+            var flip = Matrix4x4.CreateScale(1, 1, -1);
+            foreach (var s in engine.FindComponents<MeshShape>())
+            {
+                if (!s.Enabled || IsStaticInTree(s.SceneObject)) continue;
+                var t = s.SceneObject.Transform;
+                var world = t.LocalToWorld;
+                var center = Geometry.ToDraw(t.Position);
+                float radius = (s.size * Abs(t.LossyScale)).Length() * 0.5f + 0.01f;
+                if (!frustum.IntersectsSphere(center, radius)) continue;
+                material.Maps[0].Texture = textures.Get(s.material);
+                material.Maps[0].Color = ToRl(s.color);
+                SetEmissive(shader, locs, s.emissive);
+                Raylib.DrawMesh(DynamicMesh(s), material, Matrix4x4.Transpose(flip * world * flip));
+                DrawCalls++;
+            }
+        }
+        DrawParticles(frustum);
+        Raylib.EndMode3D();
+    }
+
+    void DrawParticles(Frustum frustum)
+    {
+        foreach (var p in engine.FindComponents<ParticleEmitter>())
+        {
+            if (!p.isPlaying) continue;
+            var t = p.SceneObject.Transform;
+            var c = Geometry.ToDraw(t.Position);
+            if (!frustum.IntersectsSphere(c, p.area.Length())) continue;
+            // Specks drift through the box and wrap; their seeds come from the index, so nothing random runs here.
+            float time = (float)engine.Time.Now;
+            var col = ToRl(p.color);
+            for (int i = 0; i < p.count; i++)
+            {
+                float hx = Fract(MathF.Sin(i * 12.9898f) * 43758.5453f), hy = Fract(MathF.Sin(i * 78.233f) * 12345.678f), hz = Fract(MathF.Sin(i * 39.425f) * 24634.634f);
+                var local = new Vector3(Fract(hx + p.drift.X * time / Math.Max(p.area.X, 0.01f)) - 0.5f, Fract(hy + p.drift.Y * time / Math.Max(p.area.Y, 0.01f)) - 0.5f,
+                    Fract(hz + p.drift.Z * time / Math.Max(p.area.Z, 0.01f)) - 0.5f) * p.area;
+                Raylib.DrawCube(Geometry.ToDraw(t.TransformPoint(local)), p.size, p.size, p.size, col);
+            }
+            DrawCalls++;
+        }
+    }
+
+    static float Fract(float f) => f - MathF.Floor(f);
+
+    void SetEmissive(Shader shader, ShaderLocations locs, bool on)
+        => Raylib.SetShaderValue(shader, locs.Emissive, on ? 1f : 0f, ShaderUniformDataType.Float);
+
+    void SetLights(Shader shader, ShaderLocations locs, Vector3 eyeDraw, Vector3 eye, int budget, SceneSettings settings)
+    {
+        var lights = engine.FindComponents<Light>().Where(l => l.Enabled)
+            .OrderByDescending(l => l.priority)
+            .ThenBy(l => Vector3.DistanceSquared(l.SceneObject.Transform.Position, eye))
+            .Take(budget).ToList();
+        int n = lights.Count;
+        var pos = new float[16 * 3]; var col = new float[16 * 3]; var dir = new float[16 * 3]; var range = new float[16]; var cone = new float[16 * 2];
+        for (int i = 0; i < n; i++)
+        {
+            var l = lights[i]; var t = l.SceneObject.Transform;
+            var p = Geometry.ToDraw(t.Position); var d = Geometry.ToDraw(t.Forward);
+            pos[i * 3] = p.X; pos[i * 3 + 1] = p.Y; pos[i * 3 + 2] = p.Z;
+            dir[i * 3] = d.X; dir[i * 3 + 1] = d.Y; dir[i * 3 + 2] = d.Z;
+            col[i * 3] = l.color.r * l.intensity; col[i * 3 + 1] = l.color.g * l.intensity; col[i * 3 + 2] = l.color.b * l.intensity;
+            range[i] = l.range;
+            if (l.kind == LightKind.Spot)
+            {
+                float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
+                cone[i * 2] = MathF.Cos(half); cone[i * 2 + 1] = MathF.Cos(half * 0.8f);
+            }
+            else { cone[i * 2] = -2f; cone[i * 2 + 1] = -1f; }
+        }
+        Raylib.SetShaderValue(shader, locs.LightCount, n, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(shader, locs.LightPos, pos, ShaderUniformDataType.Vec3, 16);
+        Raylib.SetShaderValueV(shader, locs.LightColor, col, ShaderUniformDataType.Vec3, 16);
+        Raylib.SetShaderValueV(shader, locs.LightDir, dir, ShaderUniformDataType.Vec3, 16);
+        Raylib.SetShaderValueV(shader, locs.LightRange, range, ShaderUniformDataType.Float, 16);
+        Raylib.SetShaderValueV(shader, locs.LightCone, cone, ShaderUniformDataType.Vec2, 16);
+        Raylib.SetShaderValue(shader, locs.Ambient, new Vector3(settings.ambient.r, settings.ambient.g, settings.ambient.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locs.ViewPos, eyeDraw, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locs.FogColor, new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locs.FogDensity, Math.Max(0f, settings.fogDensity), ShaderUniformDataType.Float);
+    }
+
+    // ---- Screen filters -------------------------------------------------------------------------
+
+    Shader? FilterShader(ScreenFilter f)
+    {
+        if (string.IsNullOrEmpty(f.shader)) { Unsupported(f, "the filter names no shader"); return null; }
+        if (filterShaders.TryGetValue(f.shader, out var s)) return s;
+        if (failedFilters.Contains(f.shader)) { Unsupported(f, $"the shader \"{f.shader}\" is not available"); return null; }
+        string why = null;
+        var file = ShaderFile(f.shader);
+        string src = file == null ? null : engine.Resources.ReadText(file);
+        if (file == null) why = $"no shader is named \"{f.shader}\" in resources/shaders/index.json";
+        else if (src == null) why = $"the shader file {file} is missing";
+        else
+        {
+            var shader = Raylib.LoadShaderFromMemory((string)null, src);
+            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) why = $"the shader \"{f.shader}\" did not compile on this device";
+            else { filterShaders[f.shader] = shader; return shader; }
+        }
+        failedFilters.Add(f.shader);
+        Unsupported(f, why);
+        return null;
+    }
+
+    string ShaderFile(string name)
+    {
+        var index = engine.Resources.ReadText("shaders/index.json");
+        if (index == null) return null;
+        try
+        {
+            var map = JsonSerializer.Deserialize<Dictionary<string, string>>(index);
+            return map != null && map.TryGetValue(name, out var f) ? f : null;
+        }
+        catch (JsonException ex)
+        {
+            engine.Log.Error($"resources/shaders/index.json: {ex.Message}");
+            return null;
+        }
+    }
+
+    void Unsupported(ScreenFilter f, string why)
+    {
+        f.unsupportedReason = why;
+        if (reported.Add(f)) engine.Log.Error($"Screen filter \"{f.shader}\" is off: {why}; the picture is drawn unfiltered.");
+    }
+
+    static void SetFilterValues(ScreenFilter f, Shader s)
+    {
+        foreach (var (name, value) in f.floats)
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), value, ShaderUniformDataType.Float);
+        foreach (var (name, c) in f.colors)
+            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
+    }
+
+    public static RColor ToRl(PColor c)
+    {
+        byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+        return new RColor(B(c.r), B(c.g), B(c.b), B(c.a));
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in batches) Raylib.UnloadMesh(b.Mesh);
+        batches.Clear();
+        foreach (var m in dynamicMeshes.Values) Raylib.UnloadMesh(m);
+        dynamicMeshes.Clear();
+        foreach (var s in filterShaders.Values) Raylib.UnloadShader(s);
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        if (swapTarget.Id != 0) Raylib.UnloadRenderTexture(swapTarget);
+        Raylib.UnloadShader(pixelLit);
+        Raylib.UnloadShader(vertexLit);
+        textures.Dispose();
+    }
+}
+
