@@ -69,42 +69,19 @@ internal sealed class UiRenderer : IDisposable
             var image = o.GetComponent<Image>();
             if (image != null && image.Enabled) DrawImage(image, rect, Tint(o, image.color));
             var text = o.GetComponent<Text>();
-            if (text != null && text.Enabled && !IsScrollContent(text)) DrawText(text, rect, scale, Tint(o, text.color), 0f);
+            if (text != null && text.Enabled) DrawText(text, rect, scale, Tint(o, text.color), 0f);
             var bar = o.GetComponent<Scrollbar>();
             if (bar != null && bar.Enabled) DrawScrollbar(bar, rect);
+            // The layout moves a scroll view's content; drawing only clips it to the view.
             if (scroll != null && scroll.Enabled)
             {
                 Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
-                if (scroll.content != null && scroll.content.IsActiveAndEnabled)
-                    DrawScrolled(scroll, rect, scale);
                 foreach (var child in t.Children) DrawTree(child, scale);
                 Raylib.EndScissorMode();
                 return;
             }
         }
         foreach (var child in t.Children) DrawTree(child, scale);
-    }
-
-    bool IsScrollContent(Text text)
-    {
-        for (var p = text.SceneObject.Transform; p != null; p = p.Parent)
-        {
-            var sv = p.SceneObject.GetComponent<ScrollView>();
-            if (sv != null && sv.Enabled && ReferenceEquals(sv.content, text)) return true;
-        }
-        return false;
-    }
-
-    void DrawScrolled(ScrollView sv, Rectangle view, float scale)
-    {
-        var text = sv.content;
-        var font = Fonts.For(text.font, text.bold, text.text);
-        float size = text.fontSize * scale;
-        var lines = Wrap(text.text, font, size, view.Width, true, text.font, text.bold);
-        float total = lines.Count * size * LineSpacing;
-        float offset = MathF.Max(0f, total - view.Height) * Math.Clamp(sv.scroll, 0f, 1f);
-        var textRect = new Rectangle(view.X, view.Y - offset, view.Width, MathF.Max(total, view.Height));
-        DrawLines(lines, font, size, textRect, text.alignment, Tint(text.SceneObject, text.color));
     }
 
     /// <summary>The colour a graphic is drawn in: its own, tinted by a button on the same object.</summary>

@@ -1,0 +1,138 @@
+using Ulvra.Desktop;
+
+namespace Ulvra.Tests.Desktop;
+
+/// <summary>The window's picture: the frame mapping, merged static geometry, screen filters, fonts.</summary>
+public sealed class WindowTests : IClassFixture<WindowSession>
+{
+    readonly WindowSession s;
+    public WindowTests(WindowSession session) { s = session; }
+
+    Engine E => s.Engine;
+
+    /// <summary>An unlit, unfogged scene with a red cube to the right (+X) and a green one ahead (+Z) of a camera at the origin.</summary>
+    void AxesScene(float pitch, bool redStatic = false)
+    {
+        E.Scenes.LoadNow("fixtures/empty");
+        var settings = E.Scenes.Active.Settings;
+        settings.fogDensity = 0f;
+        settings.background = Color.Black;
+        var cam = E.Find("Camera");
+        cam.Transform.Position = Vector3.Zero;
+        cam.Transform.EulerAngles = new Vector3(pitch, 0, 0);
+        cam.GetComponent<Camera>().fieldOfView = 60f;
+        var red = new SceneObject("Red") { IsStatic = redStatic };
+        red.Transform.Position = new Vector3(2.5f, 0, 6);
+        red.AddComponent(new MeshShape { color = new Color(1, 0, 0), emissive = true });
+        E.Add(red);
+        s.World.Spawn("Green", new Vector3(0, 0, 6), new MeshShape { color = new Color(0, 1, 0), emissive = true });
+    }
+
+    [WindowFact]
+    public void RightIsPlusXAndAheadIsPlusZ()
+    {
+        AxesScene(0f);
+        var img = s.Capture();
+        var red = Pictures.Find(img, Pictures.Red);
+        var green = Pictures.Find(img, Pictures.Green);
+        Assert.True(red.count > 50, $"red cube not seen ({red.count} pixels)");
+        Assert.True(green.count > 50, $"green cube not seen ({green.count} pixels)");
+        Assert.True(red.x > img.Width * 0.6f, $"red cube at x={red.x} of {img.Width}: +X must show right of centre");
+        Assert.InRange(green.x, img.Width * 0.4f, img.Width * 0.6f);
+        Assert.InRange(green.y, img.Height * 0.4f, img.Height * 0.6f);
+    }
+
+    [WindowTheory]
+    [InlineData(20f, true)]
+    [InlineData(-20f, false)]
+    public void PositivePitchLooksDown(float pitch, bool cubeAboveCentre)
+    {
+        AxesScene(pitch);
+        var green = Pictures.Find(s.Capture(), Pictures.Green);
+        Assert.True(green.count > 50, "green cube not seen");
+        // Looking down moves what is at eye height up the picture (rows count from the top).
+        Assert.Equal(cubeAboveCentre, green.y < 180 / 2f);
+    }
+
+    [WindowFact]
+    public void StaticShapesDrawMergedAndFollowShowAndHide()
+    {
+        AxesScene(0f, redStatic: true);
+        var img = s.Capture();
+        Assert.True(Pictures.Find(img, Pictures.Red).count > 50, "merged static cube not drawn");
+        Assert.Equal(1, s.Host.Scene.StaticShapeCount);
+        E.Find("Red").SetActive(false);
+        Assert.Equal(0, Pictures.Find(s.Capture(), Pictures.Red).count);
+        E.Find("Red").SetActive(true);
+        Assert.True(Pictures.Find(s.Capture(), Pictures.Red).count > 50, "shown again after a hide");
+    }
+
+    [WindowFact]
+    public void FurnishedFixtureMergesIntoFewBatchesUnderTheIndexLimit()
+    {
+        E.Scenes.LoadNow("fixtures/furnished-2000");
+        s.Capture(1);
+        var r = s.Host.Scene;
+        Assert.True(r.StaticShapeCount >= 2000, $"{r.StaticShapeCount} static shapes");
+        Assert.InRange(r.BatchCount, 1, 200);
+        Assert.All(r.Batches, b => Assert.InRange(b.Mesh.VertexCount, 3, SceneRenderer.MaxBatchVertices));
+        Assert.True(r.BatchesDrawn < r.BatchCount, "cells behind the camera are culled");
+    }
+
+    [WindowFact]
+    public void VintageFilterChangesThePictureAndAnUnknownShaderDrawsUnfiltered()
+    {
+        E.Scenes.LoadNow("fixtures/test-room");
+        var plain = s.Capture();
+        var cam = Camera.Main(E);
+        var vintage = new ScreenFilter { shader = "Custom/Vintage" };
+        vintage.colors["_Yellow"] = new Color(1f, 0.92156863f, 0.015686275f); vintage.colors["_Cyan"] = new Color(0, 1, 1); vintage.colors["_Magenta"] = new Color(1, 0, 1);
+        vintage.floats["_YellowLevel"] = 0.01f; vintage.floats["_CyanLevel"] = 0.03f; vintage.floats["_MagentaLevel"] = 0.04f;
+        cam.filters.Add(vintage);
+        var washed = s.Capture();
+        Assert.Null(vintage.unsupportedReason);
+        Assert.True(Pictures.Difference(plain, washed) > 2.0, $"the filter barely changed the picture ({Pictures.Difference(plain, washed):F2})");
+
+        cam.filters.Clear();
+        var missing = new ScreenFilter { shader = "Custom/NoSuchShader" };
+        cam.filters.Add(missing);
+        var unfiltered = s.Capture(3);
+        Assert.NotNull(missing.unsupportedReason);
+        Assert.Equal(1, s.World.Log.Lines.Count(l => l.Contains("Custom/NoSuchShader")));
+        Assert.True(Pictures.Difference(plain, unfiltered) < 1.0, "an unsupported filter must leave the picture as it is");
+    }
+
+    [WindowFact]
+    public void MissingFontsFallBackToTheBuiltInFontWithOneMessage()
+    {
+        var fonts = new FontSet(s.World.Log, new[] { "/nonexistent/cjk.ttc" }, new() { ["sans"] = new[] { "/nonexistent/sans.ttf" } });
+        var a = fonts.For("sans", false, "Wake up");
+        var b = fonts.For("sans", false, "Wake up again");
+        fonts.Require("醒来");
+        var c = fonts.For("sans", false, "醒来");
+        Assert.True(a.GlyphCount > 0 && b.GlyphCount > 0 && c.GlyphCount > 0);
+        Assert.Equal(1, s.World.Log.Lines.Count(l => l.Contains("No font file for \"sans\"")));
+        Assert.Equal(1, s.World.Log.Lines.Count(l => l.Contains("No CJK font")));
+    }
+
+    [WindowFact]
+    public void ChineseTextGetsItsGlyphsFromTheSystemFont()
+    {
+        var fonts = new FontSet(s.World.Log);
+        fonts.Require("醒来 Wake up");
+        var font = fonts.For("sans", false, "醒来 Wake up");
+        Assert.True(font.GlyphCount >= 97, $"{font.GlyphCount} glyphs");
+        Assert.DoesNotContain(s.World.Log.Lines, l => l.Contains("font", StringComparison.OrdinalIgnoreCase) && l.Contains("error"));
+        fonts.Dispose();
+    }
+
+    [WindowFact]
+    public void TheAudioDeviceIsSetOnlyWhenOneOpened()
+    {
+        // Under Xvfb there is no sound card: the host goes on without one and says so once.
+        if (E.Audio.Device == null)
+            Assert.Equal(1, s.World.Log.Lines.Count(l => l.Contains(RaylibAudioDevice.NoDeviceMessage)));
+        else
+            Assert.True(E.Audio.Device.Ready);
+    }
+}
