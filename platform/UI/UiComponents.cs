@@ -88,7 +88,9 @@ public sealed partial class Button : Component
     {
         if (!interactable || !IsActiveAndEnabled) return false;
         foreach (var b in onClick.ToArray()) b.Invoke(Engine);
-        Clicked?.Invoke();
+        // Each code listener on its own, so one that throws does not silence the rest.
+        if (Clicked != null)
+            foreach (Action listener in Clicked.GetInvocationList()) Engine.Guard(this, listener);
         return true;
     }
 }

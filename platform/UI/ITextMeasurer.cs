@@ -1,0 +1,19 @@
+namespace Ulvra.Platform;
+
+/// <summary>
+/// Measures text for line wrapping. The window host sets one backed by its fonts on
+/// <see cref="UiSystem.TextMeasurer"/>; without one (headless) every character is half the font
+/// size wide, so tests and automation wrap the same way on every machine.
+/// </summary>
+public interface ITextMeasurer
+{
+    /// <summary>The width in pixels of <paramref name="text"/> drawn at <paramref name="fontSize"/> pixels in the named font
+    /// ("sans", "serif", "mono"), bold or not.</summary>
+    float Width(string text, float fontSize, string font, bool bold);
+}
+
+/// <summary>The headless measure: half the font size per character.</summary>
+public sealed class FixedWidthMeasurer : ITextMeasurer
+{
+    public float Width(string text, float fontSize, string font, bool bold) => (text?.Length ?? 0) * 0.5f * fontSize;
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Ulvra.Platform;
+
+namespace Ulvra.Game;
+
+/// <summary>
+/// Keyboard, mouse and gamepad on a desktop, mapped onto the same controls a phone player
+/// touches: the locked mouse looks through the look pad's path, F (or a click while locked) and
+/// the pad's west button press the context button the probe shows, 1-9 the drop buttons, C and
+/// the pad's east button crouch or stand, Tab frees the cursor for the on-screen controls.
+/// Also places the rig for automation scripts.
+/// </summary>
+public sealed class DesktopControls : Component, IAutomationPlayer
+{
+    public PlayerController controller;
+    public SwipeRotationPlayer look;
+    public Crouch crouch;
+    /// <summary>The help line shown the first time the level starts.</summary>
+    public SceneObject helpLine;
+    public float helpSeconds = 14f;
+    /// <summary>Stands in for the frame time on the mouse path, so a count turns the same at any frame rate.</summary>
+    public float mouseTimeFactor = 0.0012f;
+    /// <summary>Degrees per second at full deflection of the right stick.</summary>
+    public float padLookSpeed = 120f;
+    public bool lockOnStart = true;
+
+    public const string HelpShownKey = "HelpShown";
+
+    public bool CursorLocked => Screen.CursorLocked;
+
+    protected override void OnStart()
+    {
+        if (lockOnStart) SetCursorLock(true);
+        if (helpLine != null)
+        {
+            bool first = Store.GetInt(HelpShownKey) == 0;
+            helpLine.SetActive(first);
+            if (first)
+            {
+                Store.SetInt(HelpShownKey, 1);
+                Schedule("HideHelp", helpSeconds);
+            }
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKeyDown(Key.Tab)) SetCursorLock(!Screen.CursorLocked);
+
+        if (Screen.CursorLocked && Input.MouseDelta != Vector2.Zero) look.Turn(Input.MouseDelta, mouseTimeFactor);
+        var stick = Input.PadRightStick;
+        if (stick.LengthSquared() > 0.02f && look.rotateSpeed != 0f)
+            look.Turn(stick * (padLookSpeed / look.rotateSpeed), Time.DeltaTime);
+
+        if (Input.GetKeyDown(Key.F) || Input.GetPadButtonDown(PadButton.West) ||
+            (Screen.CursorLocked && Input.GetMouseButtonDown(MouseButton.Left)))
+            PressContextButton();
+
+        for (int n = 1; n <= 9; n++)
+            if (Input.GetKeyDown(Key.Alpha0 + n)) PressDropButton(n);
+
+        if (Input.GetKeyDown(Key.C) || Input.GetPadButtonDown(PadButton.East))
+        {
+            if (crouch.isChrouch) crouch.OnStand(); else crouch.OnCrouch();
+        }
+        if (Input.GetKeyDown(Key.X)) crouch.OnStand();
+    }
+
+    protected override void OnLateFrame()
+    {
+        // Escape's menu shows the cursor; a shown cursor has to be free to click it.
+        if (Screen.CursorLocked && Screen.CursorVisible) SetCursorLock(false);
+    }
+
+    /// <summary>Presses the first context button the probe shows, in the probe's own order.</summary>
+    public bool PressContextButton()
+    {
+        foreach (var o in controller.ProbeHideOrder)
+        {
+            if (o == null || !o.ActiveInHierarchy) continue;
+            var b = o.GetComponent<Button>();
+            if (b != null && b.Press()) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Presses the n-th drop button on screen (1 is the first shown).</summary>
+    public bool PressDropButton(int n)
+    {
+        int i = 0;
+        foreach (var o in controller.DropButtons)
+        {
+            if (o == null || !o.ActiveInHierarchy) continue;
+            if (++i == n) return o.GetComponent<Button>()?.Press() ?? false;
+        }
+        return false;
+    }
+
+    public void SetCursorLock(bool locked)
+    {
+        Screen.CursorLocked = locked;
+        Screen.CursorVisible = !locked;
+        // While locked the mouse is a look device, not a finger on the screen.
+        Input.MouseActsAsTouch = !locked;
+    }
+
+    public void HideHelp() => helpLine.SetActive(false);
+
+    public void Teleport(Vector3 position, float? yaw)
+    {
+        Transform.Position = position;
+        if (yaw is float y) look.SetLook(y, look.Pitch);
+    }
+
+    public void Look(float yaw, float pitch) => look.SetLook(yaw, pitch);
+}

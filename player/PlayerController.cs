@@ -1,0 +1,250 @@
+using System.Numerics;
+using System.Reflection;
+using Ulvra.Platform;
+
+namespace Ulvra.Game;
+
+/// <summary>
+/// The player's hands: places the body at the checkpoint or the spawn point, casts the look probe
+/// every frame to offer context buttons and hints, holds the inventory flags and runs the pick-up
+/// and drop handlers that the HUD buttons are bound to.
+/// </summary>
+public sealed class PlayerController : Component
+{
+    // ---- Probe and references -------------------------------------------------------------
+    public SceneObject rayCastObj;
+    // Typed loosely until the enemy's controller is part of the game; only its object and its
+    // destination call are used here.
+    public Component ulvra;
+    public int rayLength = 10;
+    [SceneField] int layerToInteract = Layers.DefaultQueryMask;
+    [SceneField] Image screenPointer;
+    public SceneObject spawnPoint;
+    public SceneObject fpsCam;
+
+    // ---- Pick-up buttons --------------------------------------------------------------------
+    public SceneObject pickUpBtn, pickUpKey2Btn, pickUpKey3Btn, pickUpHammerBtn, pickUpAxeBtn, pickUpFileBtn,
+        pickUpkeyholekeyBtn, pickUphammer2Btn, pickUpGoldenLockkeyBtn;
+
+    // ---- Unlock buttons ---------------------------------------------------------------------
+    public SceneObject UnlockBtn, UnlockKey2Btn, UnlockKey3Btn, UnlockHammerBtn, UnlockAxeBtn, UnlockFileBtn,
+        UnlockGoldlockBtn, Unlockhamer1Btn, UnlockkeyholeBtn;
+
+    // ---- Open buttons -----------------------------------------------------------------------
+    public SceneObject openBtn, openBtn1, openBtn2, openBtn3, openBtn4, openBtn5, openBtn6, openBtn7, H_DoorBtn;
+
+    // ---- Drop buttons (shown by the pick-up handlers, never by the probe) ---------------------
+    public SceneObject hammerdropbtn, Axedropbtn, goldkeydropbtn, Silverdropbtn, Silver1dropbtn, codedropbtn,
+        GoldlockdropBtn, hamer1dropBtn, keyholedropBtn;
+
+    // ---- Inventory and state ----------------------------------------------------------------
+    public bool hasKey1, hasKey2, hasKey3, hasHammer, hasAxe, hasFile, ispannelUnlocked, hasGoldlockKey,
+        hashammer1, haskeyholekey, isHidden;
+
+    // ---- Carried-item models ----------------------------------------------------------------
+    public SceneObject key, silverKey, silverKey1, hammer1, axe, File, hammer2, GoldenLockkey, keyholekey;
+
+    // ---- Hint texts -------------------------------------------------------------------------
+    public SceneObject Txt, silverKeyTxt, hammerTxt, axeTxt, FileTxt, isLockedTxt, GoldenlockkeyText, hammer1Text, keyholeText;
+
+    Animator ulvraAnimator;
+    MethodInfo setDestination;
+
+    /// <summary>The probe's buttons and hints in the order a frame without a hit hides them.</summary>
+    public IEnumerable<SceneObject> ProbeHideOrder => new[]
+    {
+        pickUpBtn, pickUpKey2Btn, pickUpKey3Btn, pickUpAxeBtn, pickUpHammerBtn, pickUpFileBtn, pickUpGoldenLockkeyBtn,
+        pickUpkeyholekeyBtn, pickUphammer2Btn, UnlockBtn, UnlockKey2Btn, UnlockKey3Btn, UnlockAxeBtn, UnlockFileBtn,
+        UnlockHammerBtn, Unlockhamer1Btn, UnlockkeyholeBtn, UnlockGoldlockBtn, openBtn, openBtn1, openBtn2, openBtn3,
+        openBtn4, openBtn5, openBtn6, openBtn7, H_DoorBtn, Txt, silverKeyTxt, hammerTxt, axeTxt, FileTxt, isLockedTxt,
+        hammer1Text, GoldenlockkeyText, keyholeText,
+    };
+
+    /// <summary>The drop buttons in their on-screen order.</summary>
+    public IEnumerable<SceneObject> DropButtons => new[]
+    {
+        goldkeydropbtn, Silverdropbtn, Silver1dropbtn, hammerdropbtn, Axedropbtn, codedropbtn, hamer1dropBtn,
+        GoldlockdropBtn, keyholedropBtn,
+    };
+
+    protected override void OnStart()
+    {
+        if (Store.GetInt("PrefCheck") != 0)
+            Transform.Position = new Vector3(Store.GetFloat("playerPref.x"), Store.GetFloat("playerPref.y"), Store.GetFloat("playerPref.z"));
+        else
+            Transform.Position = spawnPoint.Transform.Position;
+    }
+
+    protected override void OnFrame()
+    {
+        Vector3 direction = Transform.Forward;
+        Vector3 origin = fpsCam.Transform.Position;
+
+        // The enemy comes from a later scene file; until it is wired there is no animator to tell.
+        if (ulvra != null && ulvraAnimator == null) ulvraAnimator = ulvra.SceneObject.GetComponentInChildren<Animator>(true);
+        if (ulvraAnimator != null)
+        {
+            ulvraAnimator.SetBool("NotFound", isHidden);
+            ulvraAnimator.SetBool("WalkAway", isHidden);
+        }
+
+        if (!Physics.Raycast(origin, direction, out var hit, rayLength, layerToInteract))
+        {
+            screenPointerNormal();
+            foreach (var o in ProbeHideOrder) o.SetActive(false);
+            return;
+        }
+
+        var hitObj = hit.sceneObject;
+        switch (hitObj.Tag)
+        {
+            case "interacrablekey1": Mark(hitObj); pickUpBtn.SetActive(true); break;
+            case "Lock1":
+                if (hasKey1) { Mark(hitObj); UnlockBtn.SetActive(true); }
+                else { Txt.SetActive(true); silverKeyTxt.SetActive(false); hammerTxt.SetActive(false); axeTxt.SetActive(false); }
+                break;
+            case "Hammer": Mark(hitObj); pickUpHammerBtn.SetActive(true); break;
+            case "Plank":
+                if (hasHammer) { Mark(hitObj); UnlockHammerBtn.SetActive(true); }
+                else { hammerTxt.SetActive(true); Txt.SetActive(false); silverKeyTxt.SetActive(false); axeTxt.SetActive(false); }
+                break;
+            case "Axe": Mark(hitObj); pickUpAxeBtn.SetActive(true); break;
+            case "Chain":
+                if (hasAxe) { Mark(hitObj); UnlockAxeBtn.SetActive(true); }
+                else { axeTxt.SetActive(true); hammerTxt.SetActive(true); Txt.SetActive(false); silverKeyTxt.SetActive(false); }
+                break;
+            case "Key": Mark(hitObj); pickUpKey2Btn.SetActive(true); break;
+            case "Lock2":
+                if (hasKey2) { Mark(hitObj); UnlockKey2Btn.SetActive(true); }
+                else silverKeyTxt.SetActive(true);
+                break;
+            case "key2": Mark(hitObj); pickUpKey3Btn.SetActive(true); break;
+            case "lock3":
+                if (hasKey3) { Mark(hitObj); UnlockKey3Btn.SetActive(true); }
+                else silverKeyTxt.SetActive(true);
+                break;
+            case "goldenlock":
+                if (hasGoldlockKey) { Mark(hitObj); UnlockGoldlockBtn.SetActive(true); }
+                else GoldenlockkeyText.SetActive(true);
+                break;
+            case "goldenkeylock": Mark(hitObj); pickUpGoldenLockkeyBtn.SetActive(true); break;
+            case "keyhole":
+                if (haskeyholekey) { Mark(hitObj); UnlockkeyholeBtn.SetActive(true); }
+                else keyholeText.SetActive(true);
+                break;
+            case "keyholekey": Mark(hitObj); pickUpkeyholekeyBtn.SetActive(true); break;
+            case "plank1":
+                if (hashammer1) { Mark(hitObj); Unlockhamer1Btn.SetActive(true); }
+                else hammer1Text.SetActive(true);
+                break;
+            case "hammer2": Mark(hitObj); pickUphammer2Btn.SetActive(true); break;
+            case "File": Mark(hitObj); pickUpFileBtn.SetActive(true); break;
+            case "Pannel":
+                Log.Debug("ispannelUnlocked is = " + MathUtil.Format(ispannelUnlocked));
+                if (hasFile && !ispannelUnlocked) { Mark(hitObj); UnlockFileBtn.SetActive(true); }
+                if (!hasFile && !ispannelUnlocked) FileTxt.SetActive(true);
+                break;
+            case "Door": Mark(hitObj); openBtn.SetActive(true); break;
+            case "Door5": Mark(hitObj); openBtn4.SetActive(true); break;
+            case "Door6": Mark(hitObj); openBtn5.SetActive(true); break;
+            case "Door2": Mark(hitObj); openBtn1.SetActive(true); break;
+            case "Door3": Mark(hitObj); openBtn2.SetActive(true); break;
+            case "Door4": Mark(hitObj); openBtn3.SetActive(true); break;
+            case "Door7": Mark(hitObj); openBtn6.SetActive(true); break;
+            case "Door9": Mark(hitObj); openBtn7.SetActive(true); break;
+            case "HouseDoor": Mark(hitObj); H_DoorBtn.SetActive(true); break;
+            // A door that shut behind the player only says so; it is not marked.
+            case "Door8": isLockedTxt.SetActive(true); break;
+        }
+    }
+
+    void Mark(SceneObject obj)
+    {
+        rayCastObj = obj;
+        screenPointerChange();
+    }
+
+    public void screenPointerChange() => screenPointer.color = new Color(1f, 0f, 0f, 1f);
+
+    public void screenPointerNormal() => screenPointer.color = new Color(1f, 1f, 1f, 1f);
+
+    // ---- Pick-up handlers -------------------------------------------------------------------
+
+    public void OnPickUp() => PickUp("interacrablekey1", key, () => hasKey1 = true, goldkeydropbtn);
+    public void OnPickUpKey2() => PickUp("Key", silverKey, () => hasKey2 = true, Silverdropbtn);
+    public void OnPickUpKey3() => PickUp("key2", silverKey1, () => hasKey3 = true, Silver1dropbtn, quiet: true);
+    public void OnPickUpHammer() => PickUp("Hammer", hammer1, () => hasHammer = true, hammerdropbtn,
+        extra: () => Log.Debug("Hammer playerpref = " + Store.GetInt("Hammer")));
+    public void OnPickUpAxe() => PickUp("Axe", axe, () => hasAxe = true, Axedropbtn);
+    public void OnPickUpCodeFile() => PickUp("File", File, () => hasFile = true, codedropbtn, quiet: true);
+    public void OnPickUpHammer2() => PickUp("hammer2", hammer2, () => hashammer1 = true, hamer1dropBtn);
+    public void OnPickUpGoldenLockKey() => PickUp("goldenkeylock", GoldenLockkey, () => hasGoldlockKey = true, GoldlockdropBtn);
+    public void OnPickUpKeyholekey() => PickUp("keyholekey", keyholekey, () => haskeyholekey = true, keyholedropBtn);
+
+    /// <summary>
+    /// Takes the marked object into the hand. A button can linger on screen after the player has
+    /// looked at something else (the probe only clears buttons on a miss), so the marked object
+    /// must still be this item's: otherwise the click would pocket a door and grant the item.
+    /// </summary>
+    void PickUp(string itemTag, SceneObject carriedModel, Action setFlag, SceneObject dropButton, bool quiet = false, Action extra = null)
+    {
+        if (rayCastObj == null || rayCastObj.IsDestroyed || !rayCastObj.ActiveInHierarchy || rayCastObj.Tag != itemTag) return;
+        if (!quiet) Log.Debug("Interacted with the objet");
+        rayCastObj.SetActive(false);
+        carriedModel.SetActive(true);
+        extra?.Invoke();
+        setFlag();
+        dropButton.SetActive(true);
+    }
+
+    // ---- Drop handlers ----------------------------------------------------------------------
+    // Two names do not follow their flags: OnKey1Drop drops the silver key, OnGoldKeyDrop the key
+    // for lock 1. The HUD is bound to them under these names.
+
+    public void OnGoldKeyDrop(SceneObject obj) => Drop(key, obj, () => hasKey1 = false);
+    public void OnKey1Drop(SceneObject obj) => Drop(silverKey, obj, () => hasKey2 = false);
+    public void OnKey3Drop(SceneObject obj) => Drop(silverKey1, obj, () => hasKey3 = false);
+    public void OnHammerDrop(SceneObject obj) => Drop(hammer1, obj, () => hasHammer = false);
+    public void OnAxeDrop(SceneObject obj) => Drop(axe, obj, () => hasAxe = false);
+    public void OnCodeDrop(SceneObject obj) => Drop(File, obj, () => hasFile = false);
+    public void OnHammer2Drop(SceneObject obj) => Drop(hammer2, obj, () => hashammer1 = false);
+    public void onGoldenLockKeyDrop(SceneObject obj) => Drop(GoldenLockkey, obj, () => hasGoldlockKey = false, callUlvra: true);
+    public void OnKeyholeKeyDrop(SceneObject obj) => Drop(keyholekey, obj, () => haskeyholekey = false);
+
+    // Button bindings carry their argument as text: the path of the item's world object.
+    public void OnGoldKeyDrop(string obj) => OnGoldKeyDrop(DropTarget(obj));
+    public void OnKey1Drop(string obj) => OnKey1Drop(DropTarget(obj));
+    public void OnKey3Drop(string obj) => OnKey3Drop(DropTarget(obj));
+    public void OnHammerDrop(string obj) => OnHammerDrop(DropTarget(obj));
+    public void OnAxeDrop(string obj) => OnAxeDrop(DropTarget(obj));
+    public void OnCodeDrop(string obj) => OnCodeDrop(DropTarget(obj));
+    public void OnHammer2Drop(string obj) => OnHammer2Drop(DropTarget(obj));
+    public void onGoldenLockKeyDrop(string obj) => onGoldenLockKeyDrop(DropTarget(obj));
+    public void OnKeyholeKeyDrop(string obj) => OnKeyholeKeyDrop(DropTarget(obj));
+
+    SceneObject DropTarget(string path)
+    {
+        var o = FindObject(path);
+        if (o == null) Log.Error($"No object \"{path}\" to drop");
+        return o;
+    }
+
+    void Drop(SceneObject carriedModel, SceneObject obj, Action clearFlag, bool callUlvra = false)
+    {
+        if (obj == null) return;
+        carriedModel.SetActive(false);
+        obj.Transform.Position = Transform.Position + new Vector3(1f, 1f, 1f);
+        obj.SetActive(true);
+        if (callUlvra) SetDestinationUlvra(obj.Transform);
+        clearFlag();
+    }
+
+    void SetDestinationUlvra(Transform target)
+    {
+        // Enemy comes from a later scene file; until it is wired the key just lands.
+        if (ulvra == null) return;
+        setDestination ??= ulvra.GetType().GetMethod("SetDestinationUlvra", new[] { typeof(Transform) });
+        if (setDestination == null) { Log.Error($"{ulvra} has no SetDestinationUlvra(Transform)"); return; }
+        setDestination.Invoke(ulvra, new object[] { target });
+    }
+}

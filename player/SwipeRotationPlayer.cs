@@ -1,0 +1,68 @@
+using System.Numerics;
+using Ulvra.Platform;
+
+namespace Ulvra.Game;
+
+/// <summary>
+/// Looks around with the finger that began on the look pad: its motion turns the player's body
+/// (the camera rides on it), pitch held within 80 degrees either way.
+/// </summary>
+public sealed class SwipeRotationPlayer : TouchLogic
+{
+    public float rotateSpeed = 100f;
+    public int invertPitch = 1;
+    public Transform player;
+    float pitch;
+    float yaw;
+
+    public float Pitch => pitch;
+    public float Yaw => yaw;
+
+    protected override void OnStart()
+    {
+        var e = player.EulerAngles;
+        pitch = MathUtil.WrapSigned(e.X);
+        yaw = e.Y;
+    }
+
+    protected override void OnFrame() => CheckForTouches();
+
+    public override void OnTouchBegan() => touch2Watch = currTouch;
+
+    public override void OnTouchMoved()
+    {
+        if (touch2Watch == 64 || touch2Watch >= Input.TouchCount) return;
+        Turn(Input.GetTouch(touch2Watch).deltaPosition, Time.DeltaTime);
+    }
+
+    public override void OnTouchEndedAnywhere()
+    {
+        if (touch2Watch == currTouch || Input.TouchCount == 0) touch2Watch = 64;
+    }
+
+    /// <summary>
+    /// The one look path: a motion in pixels times a time factor. Touches pass the frame time; the
+    /// desktop's mouse passes a fixed factor so a mouse count turns the same at any frame rate.
+    /// </summary>
+    public void Turn(Vector2 delta, float timeFactor)
+    {
+        pitch -= timeFactor * (delta.Y * rotateSpeed * invertPitch);
+        yaw += timeFactor * (delta.X * rotateSpeed * invertPitch);
+        pitch = Math.Clamp(pitch, -80f, 80f);
+        player.EulerAngles = new Vector3(pitch, yaw, 0f);
+    }
+
+    /// <summary>Puts the look at given angles (automation, teleports); later swipes go on from there.</summary>
+    public void SetLook(float newYaw, float newPitch)
+    {
+        yaw = newYaw;
+        pitch = Math.Clamp(newPitch, -80f, 80f);
+        player.EulerAngles = new Vector3(pitch, yaw, 0f);
+    }
+
+    public void changeRotateSpeed(float Rotatespeed)
+    {
+        rotateSpeed = Rotatespeed;
+        Log.Debug("roate speed = " + Rotatespeed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+}

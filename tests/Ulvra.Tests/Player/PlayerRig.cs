@@ -1,0 +1,145 @@
+using System.Reflection;
+using Ulvra.Game;
+
+namespace Ulvra.Tests.Player;
+
+/// <summary>Stands in for Ulvra's controller: records where she is sent.</summary>
+public sealed class StandInEnemy : Component
+{
+    public readonly List<Vector3> destinations = new();
+    public void SetDestinationUlvra(Transform trans) => destinations.Add(trans.Position);
+}
+
+/// <summary>
+/// A player built in code like the scene's rig: body with controller, camera child with an
+/// animator, a HUD holding every button, hint and carried model the player's fields name.
+/// </summary>
+public sealed class PlayerRig
+{
+    public SceneObject Player, Camera, Hud, SpawnPoint, FootRay, LookPad;
+    public PlayerController Pc;
+    public FirstPersonController Fps;
+    public Crouch Crouch;
+    public FootStepSound Steps;
+    public SwipeRotationPlayer Look;
+    public DesktopControls Desktop;
+    public CharacterController Body;
+    public Image Pointer, DeathImage, JoystickBg, Knob;
+    public Animator CameraAnimator;
+    public AudioSource StepSource;
+    readonly TestWorld w;
+
+    public const float EyeOverOrigin = 0.35f;
+    public const float OriginOverFeet = 1.3f;
+
+    public PlayerRig(TestWorld w, Vector3 spawn, Action<PlayerRig> configure = null)
+    {
+        this.w = w;
+        SpawnPoint = new SceneObject("SpawnPoint"); SpawnPoint.Transform.Position = spawn;
+
+        Hud = new SceneObject("HUD");
+        Hud.With(new Canvas());
+        Pointer = Child(Hud, "ScreenPointer").With(new Image());
+        var joy = Child(Hud, "Joystick");
+        JoystickBg = joy.With(new Image());
+        Knob = Child(joy, "Knob").With(new Image());
+        DeathImage = Child(Hud, "DeathImage").With(new Image());
+        DeathImage.SetEnabledForTest(false);
+        LookPad = Child(Hud, "LookPad");
+        LookPad.With(new RectTransform { anchorMin = new(0.5f, 0f), anchorMax = new(1f, 1f), sizeDelta = Vector2.Zero });
+
+        Player = new SceneObject("Player") { Tag = "Player", Layer = 9 };
+        Player.Transform.Position = spawn;
+        Body = Player.With(new CharacterController { height = 1.8f, radius = 0.3f, center = new Vector3(0, -0.4f, 0) });
+        Player.With(new AudioSource());
+        Pc = Player.With(new PlayerController());
+        Fps = Player.With(new FirstPersonController());
+        Crouch = Player.With(new Crouch { crouchingHeight = 1f });
+        Steps = Player.With(new FootStepSound());
+        Player.With(new Cursors());
+        Desktop = Player.With(new DesktopControls { lockOnStart = false });
+        Camera = Child(Player, "Camera");
+        Camera.Transform.LocalPosition = new Vector3(0, EyeOverOrigin, 0);
+        Camera.With(new Camera());
+        CameraAnimator = Camera.With(new Animator());
+        FootRay = Child(Player, "FootRay");
+        FootRay.Transform.LocalPosition = new Vector3(0, -1.2f, 0);
+        StepSource = FootRay.With(new AudioSource());
+
+        Look = LookPad.With(new SwipeRotationPlayer { player = Player.Transform });
+
+        foreach (var f in typeof(PlayerController).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (f.FieldType != typeof(SceneObject) || f.Name is "rayCastObj" or "spawnPoint" or "fpsCam") continue;
+            var o = Child(Hud, f.Name);
+            o.SetActive(false);
+            o.With(new Button());
+            f.SetValue(Pc, o);
+        }
+        Pc.spawnPoint = SpawnPoint;
+        Pc.fpsCam = Camera;
+        Set(Pc, "screenPointer", Pointer);
+        Set(Pc, "layerToInteract", 1 | (1 << 11));
+
+        Fps.image = DeathImage; Fps.joystick = Knob; Fps.joystickbg = JoystickBg; Fps.touchScreen = LookPad;
+        Fps.enemy = new SceneObject("EnemyMarker");
+        Set(Fps, "m_JumpSound", "jump");
+        Set(Fps, "m_LandSound", "land");
+
+        Steps.RayGo = FootRay; Steps.AS = StepSource;
+        Steps.clipsTree = new[] { "wood-1", "wood-2" };
+        Steps.clipsMetal = new[] { "metal-1", "metal-2" };
+        Steps.clipsGrass = new[] { "grass-1", "grass-2" };
+        Steps.clipsDirt = new[] { "dirt-1" };
+        Steps.clipsWater = new[] { "water-1" };
+
+        Desktop.controller = Pc; Desktop.look = Look; Desktop.crouch = Crouch;
+
+        configure?.Invoke(this);
+        w.Engine.Add(SpawnPoint);
+        w.Engine.Add(Fps.enemy);
+        w.Engine.Add(Hud);
+        w.Engine.Add(Player);
+    }
+
+    public SceneObject Obj(string field) => (SceneObject)typeof(PlayerController).GetField(field).GetValue(Pc);
+
+    /// <summary>The names of the probe's buttons and hints that are showing.</summary>
+    public SortedSet<string> Showing() => new(Pc.ProbeHideOrder.Where(o => o.ActiveSelf).Select(o => o.Name));
+
+    public static SceneObject Child(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        return o;
+    }
+
+    public static void Set(object target, string field, object value)
+    {
+        var f = target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            ?? throw new InvalidOperationException($"{target.GetType().Name} has no field {field}");
+        f.SetValue(target, value);
+    }
+
+    public static T Get<T>(object target, string field)
+        => (T)target.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).GetValue(target);
+
+    /// <summary>A static box with a tag, centred at a point.</summary>
+    public SceneObject Box(string name, Vector3 centre, Vector3 size, string tag = "Untagged", int layer = 0)
+    {
+        var o = new SceneObject(name) { Tag = tag, Layer = layer };
+        o.Transform.Position = centre;
+        o.With(new BoxCollider { size = size });
+        w.Engine.Add(o);
+        return o;
+    }
+}
+
+static class ComponentTestExtensions
+{
+    /// <summary>Sets the enabled state before the component joins the game.</summary>
+    public static void SetEnabledForTest(this Component c, bool value) => c.Enabled = value;
+
+    /// <summary>Adds a component and hands it back typed.</summary>
+    public static T With<T>(this SceneObject o, T c) where T : Component => (T)o.AddComponent(c);
+}
