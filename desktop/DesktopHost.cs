@@ -229,6 +229,8 @@ public sealed class DesktopHost : IHost
         scene.Draw(w, h);
         ui.Draw(w, h);
         if (overlay) DrawOverlay();
+        // Raylib holds 2D draws in a batch until the buffer swap; flush it so a capture at the end of the frame sees the whole picture.
+        Rlgl.DrawRenderBatchActive();
     }
 
     void DrawOverlay()

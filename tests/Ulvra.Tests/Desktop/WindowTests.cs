@@ -102,6 +102,38 @@ public sealed class WindowTests : IClassFixture<WindowSession>
         Assert.True(Pictures.Difference(plain, unfiltered) < 1.0, "an unsupported filter must leave the picture as it is");
     }
 
+    static int Bright(ImageData img, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                if (img.Rgb[i] > 150 && img.Rgb[i + 1] > 120) n++;
+            }
+        return n;
+    }
+
+    [WindowFact]
+    public void TheCaptureHoldsTheUiDrawnOverTheScene()
+    {
+        E.Scenes.LoadNow("fixtures/test-room");
+        var caption = E.Find("Canvas/Caption").GetComponent<Text>();
+        var img = s.Capture();
+        // The caption runs along the top (rows 6 to 21 at 320x180); the key icon sits in the bottom-left corner.
+        Assert.True(Bright(img, 6, 158, 22, 174) > 15, "key icon not in the capture");
+        caption.text = "";
+        var bare = s.Capture();
+        int changed = 0;
+        for (int y = 4; y < 22; y++)
+            for (int x = 100; x < 220; x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                if (Math.Abs(img.Rgb[i] - bare.Rgb[i]) + Math.Abs(img.Rgb[i + 1] - bare.Rgb[i + 1]) > 90) changed++;
+            }
+        Assert.True(changed > 30, $"caption not in the capture ({changed} pixels differ without it)");
+    }
+
     [WindowFact]
     public void MissingFontsFallBackToTheBuiltInFontWithOneMessage()
     {
