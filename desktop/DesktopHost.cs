@@ -65,6 +65,8 @@ public sealed class DesktopHost : IHost
     }
 
     internal SceneRenderer Scene => scene;
+    internal bool FreeFly => freeFly;
+    internal bool OverlayShown => overlay;
     internal UiRenderer Ui => ui;
     public bool CloseRequested => closed || Raylib.WindowShouldClose();
 
@@ -90,19 +92,20 @@ public sealed class DesktopHost : IHost
             if (fs != Raylib.IsWindowFullscreen()) SetFullScreen(fs);
             if (!fs && w > 0 && h > 0) { Raylib.SetWindowSize(w, h); windowedWidth = w; windowedHeight = h; }
         }
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            SetFullScreen(!Raylib.IsWindowFullscreen());
-        if (Raylib.IsKeyPressed(KeyboardKey.F2)) ToggleFreeFly();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
-
         screen.Width = Raylib.GetScreenWidth();
         screen.Height = Raylib.GetScreenHeight();
         screen.FullScreen = Raylib.IsWindowFullscreen();
 
         PollInput(engine.Input, screen.Height);
+        // The window's own keys read the engine's input, so automation scripts reach them too.
+        var input = engine.Input;
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Return)))
+            SetFullScreen(!Raylib.IsWindowFullscreen());
+        if (input.GetKeyDown(Key.F2)) ToggleFreeFly();
+        if (input.GetKeyDown(Key.F3)) overlay = !overlay;
         ApplyCursor(screen);
-        if (freeFly) FlyStep(Raylib.GetFrameTime());
+        if (freeFly) FlyStep(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
         audio?.Pump();
         return Raylib.GetFrameTime();
     }
@@ -203,14 +206,15 @@ public sealed class DesktopHost : IHost
         var md = Raylib.GetMouseDelta();
         flyYaw += md.X * 0.15f;
         flyPitch = Math.Clamp(flyPitch + md.Y * 0.15f, -89f, 89f);
+        var input = engine.Input;
         var rot = MathUtil.FromEuler(flyPitch, flyYaw, 0);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         var right = Vector3.Transform(Vector3.UnitX, rot);
-        float speed = (Raylib.IsKeyDown(KeyboardKey.LeftShift) ? 8f : 2.5f) * dt;
-        if (Raylib.IsKeyDown(KeyboardKey.W)) flyPosition += fwd * speed;
-        if (Raylib.IsKeyDown(KeyboardKey.S)) flyPosition -= fwd * speed;
-        if (Raylib.IsKeyDown(KeyboardKey.D)) flyPosition += right * speed;
-        if (Raylib.IsKeyDown(KeyboardKey.A)) flyPosition -= right * speed;
+        float speed = (input.GetKey(Key.LeftShift) ? 8f : 2.5f) * dt;
+        if (input.GetKey(Key.W)) flyPosition += fwd * speed;
+        if (input.GetKey(Key.S)) flyPosition -= fwd * speed;
+        if (input.GetKey(Key.D)) flyPosition += right * speed;
+        if (input.GetKey(Key.A)) flyPosition -= right * speed;
         var main = Camera.Main(engine);
         scene.Override = new ViewPose
         {

@@ -17,6 +17,7 @@ internal sealed class Geometry
     public readonly List<uint> Colors = new();
 
     public int VertexCount => Positions.Count;
+    bool fine;
 
     public void Clear() { Positions.Clear(); Normals.Clear(); Uvs.Clear(); Colors.Clear(); }
 
@@ -34,16 +35,20 @@ internal sealed class Geometry
     }
 
     /// <summary>Builds one primitive centred on the origin; uvs are in metres times the tiling.</summary>
-    public static Geometry Build(Primitive shape, Vector3 size, float tiling, Vector3 uvScale, int detail = 16)
+    /// <param name="fineFaces">Cut flat faces into metre cells, for lighting computed at the vertices.</param>
+    public static Geometry Build(Primitive shape, Vector3 size, float tiling, Vector3 uvScale, bool fineFaces = false)
     {
-        var g = new Geometry();
+        var g = new Geometry { fine = fineFaces };
+        // Round shapes get segments by their size: a small vase needs far fewer than a pillar.
+        var extent = size * uvScale;
+        int detail = Math.Clamp((int)(MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) * 20f) + 6, 8, 24);
         var h = size / 2;
         var s = size * uvScale * tiling;
         switch (shape)
         {
             case Primitive.Box: g.Box(h, s, size * uvScale); break;
             case Primitive.Plane:
-                g.Grid(Vector3.Zero, Vector3.UnitX * h.X, Vector3.UnitZ * h.Z, Vector3.UnitY, new(s.X, s.Z), Cells(size.X * uvScale.X), Cells(size.Z * uvScale.Z));
+                g.Grid(Vector3.Zero, Vector3.UnitX * h.X, Vector3.UnitZ * h.Z, Vector3.UnitY, new(s.X, s.Z), g.Cells(size.X * uvScale.X), g.Cells(size.Z * uvScale.Z));
                 break;
             case Primitive.Cylinder: g.Lathe(h, s, detail, t => 1f, true); break;
             case Primitive.Cone: g.Lathe(h, s, detail, t => 1f - t, true); break;
@@ -76,7 +81,7 @@ internal sealed class Geometry
     }
 
     /// <summary>Cells of about a metre, so lighting computed at the corners still shows a lamp's pool on a big floor.</summary>
-    static int Cells(float metres) => Math.Clamp((int)MathF.Ceiling(MathF.Abs(metres) - 0.01f), 1, 16);
+    int Cells(float metres) => fine ? Math.Clamp((int)MathF.Ceiling(MathF.Abs(metres) - 0.01f), 1, 16) : 1;
 
     /// <summary>A rectangle around a centre, spanned by two half-axes, cut into nu by nv quads.</summary>
     void Grid(Vector3 c, Vector3 du, Vector3 dv, Vector3 n, Vector2 uv, int nu, int nv)

@@ -36,7 +36,10 @@ internal sealed class SceneRenderer : IDisposable
     Material material;
     readonly List<StaticBatch> batches = new();
     readonly List<MeshShape> staticShapes = new();
-    readonly Dictionary<(Primitive, Vector3, float), Mesh> dynamicMeshes = new();
+    readonly Dictionary<(Primitive, Vector3, float, bool), Mesh> dynamicMeshes = new();
+    bool builtFine;
+    /// <summary>The lowest quality lights at the vertices, so its meshes carry finer faces.</summary>
+    bool VertexLit => engine.Screen.QualityLevel <= 0;
     readonly Dictionary<string, Shader> filterShaders = new();
     readonly HashSet<string> failedFilters = new();
     readonly HashSet<ScreenFilter> reported = new();
@@ -130,6 +133,7 @@ internal sealed class SceneRenderer : IDisposable
             if (IsStaticInTree(s.SceneObject)) staticShapes.Add(s);
         var groups = new Dictionary<(string, bool, int, int), (Geometry geo, int shapes)>();
         var localCache = new Dictionary<(Primitive, Vector3, float, Vector3), Geometry>();
+        builtFine = VertexLit;
         foreach (var s in staticShapes)
         {
             if (!s.IsActiveAndEnabled) continue;
@@ -137,7 +141,7 @@ internal sealed class SceneRenderer : IDisposable
             var scale = t.LossyScale;
             var key = (s.shape, s.size, s.tiling, scale);
             if (!localCache.TryGetValue(key, out var local))
-                localCache[key] = local = Geometry.Build(s.shape, s.size, s.tiling, Abs(scale));
+                localCache[key] = local = Geometry.Build(s.shape, s.size, s.tiling, Abs(scale), builtFine);
             var pos = t.Position;
             var gkey = (MaterialTextures.Normalize(s.material), s.emissive, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Z / CellSize));
             if (!groups.TryGetValue(gkey, out var g)) g = (new Geometry(), 0);
@@ -174,10 +178,10 @@ internal sealed class SceneRenderer : IDisposable
 
     Mesh DynamicMesh(MeshShape s)
     {
-        var key = (s.shape, s.size, s.tiling);
+        var key = (s.shape, s.size, s.tiling, VertexLit);
         if (!dynamicMeshes.TryGetValue(key, out var mesh))
         {
-            var local = Geometry.Build(s.shape, s.size, s.tiling, Vector3.One);
+            var local = Geometry.Build(s.shape, s.size, s.tiling, Vector3.One, VertexLit);
             var mapped = new Geometry();
             local.AppendMapped(mapped, Matrix4x4.Identity, 0xFFFFFFFF);
             dynamicMeshes[key] = mesh = Upload(mapped);
@@ -202,10 +206,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         DrawCalls = 0; BatchesDrawn = 0;
         var settings = engine.Scenes.Active.Settings;
-        if (staticDirty || Signature() != staticSignature) RebuildStatic();
-        Raylib.ClearBackground(ToRl(settings.background));
+        if (staticDirty || builtFine != VertexLit || Signature() != staticSignature) RebuildStatic();
         var view = CurrentView();
-        if (view == null) return;
+        if (view == null) { Raylib.ClearBackground(ToRl(settings.background)); return; }
         var cam = Camera.Main(engine);
         var filters = cam?.filters.Where(f => f.enabled && f.unsupportedReason == null).ToList() ?? new List<ScreenFilter>();
         int quality = Math.Clamp(engine.Screen.QualityLevel, 0, 2);
@@ -254,7 +257,11 @@ internal sealed class SceneRenderer : IDisposable
             }
             if (active.Count == 0) { Blit(source.Texture, width, height); DrawCalls++; }
         }
-        else Draw3D(view.Value, width, height, quality, settings);
+        else
+        {
+            Raylib.ClearBackground(ToRl(settings.background));
+            Draw3D(view.Value, width, height, quality, settings);
+        }
     }
 
     /// <summary>The distance at which exponential-squared fog leaves 1% of a surface's colour.</summary>

@@ -167,4 +167,24 @@ public sealed class WindowTests : IClassFixture<WindowSession>
         else
             Assert.True(E.Audio.Device.Ready);
     }
+
+    [WindowFact]
+    public void FreeFlyTakesOverTheViewAndWalksAwayFromTheMainCamera()
+    {
+        E.Scenes.LoadNow("fixtures/test-room");
+        var input = E.Input;
+        input.SetKey(Key.F2, true); s.World.Step(); input.SetKey(Key.F2, false);
+        Assert.True(s.Host.FreeFly);
+        var cam = Camera.Main(E).SceneObject.Transform;
+        var start = s.Host.Scene.CurrentView().Value;
+        Assert.True(Vector3.Distance(start.Position, cam.Position) < 1e-4f);
+        input.SetKey(Key.W, true); s.World.Step(20); input.SetKey(Key.W, false);
+        var moved = s.Host.Scene.CurrentView().Value;
+        Assert.True(Vector3.Dot(moved.Position - start.Position, cam.Forward) > 0f, "W flies forward");
+        Assert.True(Vector3.Distance(cam.Position, new Vector3(0, 1.6f, -3.3f)) < 1e-4f, "the main camera stays where it was");
+        input.SetKey(Key.F2, true); s.World.Step(); input.SetKey(Key.F2, false);
+        Assert.False(s.Host.FreeFly);
+        Assert.Null(s.Host.Scene.Override);
+        s.World.Step();
+    }
 }
