@@ -31,12 +31,8 @@ public sealed class DesktopHost : IHost
     {
         options ??= new WindowOptions();
         if (open != null) { error = "A window is already open in this process."; return null; }
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            error = "no display is available (neither DISPLAY nor WAYLAND_DISPLAY is set).";
-            return null;
-        }
+        var unavailable = DisplayProbe.Check();
+        if (unavailable != null) { error = unavailable; return null; }
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

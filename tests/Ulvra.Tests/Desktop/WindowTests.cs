@@ -187,4 +187,26 @@ public sealed class WindowTests : IClassFixture<WindowSession>
         Assert.Null(s.Host.Scene.Override);
         s.World.Step();
     }
+
+    [WindowTheory]
+    [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData(":987", null, "does not answer")]
+    [InlineData("", "wayland-0", null)]
+    public void ADeadOrMissingDisplayIsNamedBeforeTheWindowLibraryTries(string display, string wayland, string expected)
+    {
+        // Runs with this class's tests, one at a time, so no other test sees the borrowed variables.
+        var (oldX, oldW) = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            var why = DisplayProbe.Check();
+            if (expected == null) Assert.Null(why); else Assert.Contains(expected, why);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", oldX);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", oldW);
+        }
+    }
 }
