@@ -1,0 +1,140 @@
+using Ulvra.Game;
+
+namespace Ulvra.Tests.World;
+
+public class DoorSwingTests
+{
+    sealed class Hall : IDisposable
+    {
+        public readonly TestWorld W = new();
+        public readonly PlayerController Pc = new() { Enabled = false };   // only its look-ray target is read
+        public readonly AnimationController Ac;
+        public readonly AudioSource Sound = new() { clip = "door-open" };
+        public readonly SceneObject DoorA, DoorB;
+
+        public Hall()
+        {
+            W.Spawn("Player", default, Pc);
+            Ac = new AnimationController { pc = Pc };
+            DoorA = W.Spawn("DoorA", default, new BoxCollider { isTrigger = true }, Sound, Ac);
+            DoorB = W.Spawn("DoorB", new Vector3(3, 0, 0));
+            DoorA.Tag = DoorB.Tag = "Door";
+            W.Step();
+        }
+
+        public float Press(string handler, SceneObject door)
+        {
+            Pc.rayCastObj = door;
+            typeof(AnimationController).GetMethod(handler)!.Invoke(Ac, null);
+            W.Run(0.6f);
+            return WorldKit.Roll(door);
+        }
+
+        public void Dispose() => W.Dispose();
+    }
+
+    [Theory]
+    [InlineData("OnOpen", "print0", -90f)]
+    [InlineData("OnOpen1", "print1", -90f)]
+    [InlineData("OnOpen2", "print2", -90f)]
+    [InlineData("OnOpen3", "print3", -90f)]
+    [InlineData("OnOpen4", "print4", -90f)]
+    [InlineData("OnOpen5", "print5", -90f)]
+    [InlineData("OnOpen6", "print6", 90f)]
+    [InlineData("OnOpen7", "print7", 90f)]
+    public void EachHandlerAlternatesBySignFromItsFirstPress(string handler, string line, float first)
+    {
+        using var h = new Hall();
+        for (int n = 1; n <= 3; n++)
+        {
+            float expected = n % 2 == 1 ? first : -first;
+            Assert.Equal(expected, h.Press(handler, h.DoorA), 1);
+            Assert.Equal(1, h.W.Log.CountOf($"{line} {n}"));
+            Assert.True(h.Sound.isPlaying || h.Sound.time > 0);
+        }
+    }
+
+    [Fact]
+    public void DoorsServedByOneHandlerShareItsCounterAndOtherHandlersKeepTheirOwn()
+    {
+        using var h = new Hall();
+        Assert.Equal(-90f, h.Press("OnOpen", h.DoorA), 1);
+        Assert.Equal(90f, h.Press("OnOpen", h.DoorB), 1);    // B's first press continues A's parity
+        Assert.Equal(-90f, h.Press("OnOpen1", h.DoorB), 1);  // a different handler starts afresh
+        Assert.Equal(-90f, h.Press("OnOpen", h.DoorA), 1);
+    }
+
+    [Fact]
+    public void HerSwingOpensTheVolumesDoorWithSoundAndLeavesTheCountersAlone()
+    {
+        using var h = new Hall();
+        Assert.Equal(-90f, h.Press("OnOpen", h.DoorA), 1);
+        h.Sound.Stop();
+        WorldKit.Enter(h.W, h.DoorA, WorldKit.Body(h.W, "Player", "Player"));
+        Assert.False(h.Sound.isPlaying);
+        WorldKit.Enter(h.W, h.DoorA, WorldKit.Body(h.W, "Ulvra", "Enemy"));
+        Assert.True(h.Sound.isPlaying);
+        h.W.Run(0.6f);
+        Assert.Equal(0f, WorldKit.Roll(h.DoorA), 1);
+        Assert.Equal(90f, h.Press("OnOpen", h.DoorA), 1);    // the second press, as if she had not come
+        Assert.Equal(0, h.W.Log.CountOf("print0 3"));
+    }
+
+    [Fact]
+    public void HouseDoorPressesGoToMinusNinetyThenBackToZero()
+    {
+        using var h = new Hall();
+        h.Pc.rayCastObj = h.DoorB;
+        h.DoorB.Transform.EulerAngles = new Vector3(10, 0, 0);
+        h.Ac.OnH_Door();
+        h.W.Run(0.6f);
+        Assert.Equal(-90f, WorldKit.Yaw(h.DoorB), 1);
+        Assert.False(h.Ac.unlocked);
+        Assert.Equal(1, h.W.Log.CountOf("unlocked in if = False"));
+        h.Ac.OnH_Door();
+        h.W.Run(0.6f);
+        Assert.Equal(0f, WorldKit.Yaw(h.DoorB), 1);
+        Assert.Equal(10f, MathUtil.WrapSigned(h.DoorB.Transform.EulerAngles.X), 1);   // x kept from the door
+        Assert.True(h.Ac.unlocked);
+        Assert.Equal(1, h.W.Log.CountOf("unlocked in else = True"));
+        Assert.False(h.Sound.isPlaying);                     // the house door makes no sound
+    }
+
+    [Theory]
+    [InlineData(0f, 40f, true)]     // shut: she pushes it 40 degrees
+    [InlineData(15f, 15f, false)]   // not exactly at rest: her arrival does nothing
+    public void HouseDoorOnHerArrival(float startYaw, float afterYaw, bool opens)
+    {
+        using var w = new TestWorld();
+        var hd = new HouseDoor();
+        var door = w.Spawn("GuestRoomDoor", default, new BoxCollider { isTrigger = true }, hd);
+        door.Transform.EulerAngles = new Vector3(0, startYaw, 0);
+        w.Step();
+        WorldKit.Enter(w, door, WorldKit.Body(w, "Player", "Player"));
+        WorldKit.Enter(w, door, WorldKit.Body(w, "Ulvra", "Enemy"));
+        w.Run(3.5f);
+        Assert.Equal(afterYaw, WorldKit.Yaw(door), 1);
+        Assert.Equal(opens, hd.isopen);
+    }
+
+    [Fact]
+    public void HouseDoorIsSentBackToItsRestAngleWhileSheStays()
+    {
+        using var w = new TestWorld();
+        var hd = new HouseDoor();
+        var door = w.Spawn("GuestRoomDoor", default, new BoxCollider { isTrigger = true }, hd);
+        w.Step();
+        var ulvra = WorldKit.Body(w, "Ulvra", "Enemy");
+        WorldKit.Enter(w, door, ulvra);
+        w.Run(3.5f);
+        Assert.True(hd.isopen);
+        WorldKit.Stay(w, door, WorldKit.Body(w, "Player", "Player"));
+        Assert.True(hd.isopen);
+        for (int i = 0; i < 5; i++) WorldKit.Stay(w, door, ulvra);   // issued again every step
+        w.Run(3.5f);
+        Assert.Equal(0f, WorldKit.Yaw(door), 1);
+        Assert.False(hd.isopen);
+        WorldKit.Stay(w, door, ulvra);                                // at rest: nothing more to do
+        Assert.False(hd.isopen);
+    }
+}

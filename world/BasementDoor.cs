@@ -1,0 +1,37 @@
+using Ulvra.Platform;
+
+namespace Ulvra.Game;
+
+/// <summary>The basement door, held by a code panel; its animator opens it on "hasCode".</summary>
+public sealed class BasementDoor : Component
+{
+    Animator BaseAnim;
+    public SceneObject fileKey;
+    public Slider progressBar;
+    public bool isPannelUnlocked;
+
+    protected override void OnStart()
+    {
+        BaseAnim = GetComponent<Animator>();
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (isPannelUnlocked) BaseAnim.SetBool("hasCode", true);
+    }
+
+    /// <summary>Only puts the code file away; the panel is solved by setpannel.</summary>
+    public void UnlockPannel(SceneObject obj)
+    {
+        fileKey.SetActive(false);
+    }
+
+    // The button passes the panel by path; it is not used either way.
+    public void UnlockPannel(string objPath) => UnlockPannel(FindObject(objPath));
+
+    public void setpannel()
+    {
+        isPannelUnlocked = true;
+        progressBar.value = 4f;
+    }
+}

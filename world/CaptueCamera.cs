@@ -1,0 +1,313 @@
+using System.Collections;
+using Ulvra.Platform;
+
+namespace Ulvra.Game;
+
+/// <summary>
+/// The hand-held photo camera. E raises and lowers it, the right mouse button zooms while it is up,
+/// R takes a photo (saved as "IMG_n.png" in the data folder and counted in "CountScreen"), Return
+/// works the viewfinder's two buttons (flash, gallery) chosen with the up and down arrows, and the
+/// left and right arrows page through the gallery. Left Control lowers the player while held.
+/// </summary>
+public sealed class CaptueCamera : Component
+{
+    public LegacyAnimation CamAnimation;
+    public Camera _Camera;
+    public string animClipUp;
+    public string animClipDown;
+    int UpDown;
+    int canv;
+    int yescam;
+    int vsrich;
+    int prosmotr;
+    public int NumI;
+    public SceneObject CameraObject;
+    public SceneObject canvasObject;
+    public SceneObject canvasPhotoObject;
+    public SceneObject SpotLight;
+    public string NameAnimUpCam;
+    public float SpeedField;
+    public Image ImageLineWT;
+    public Image ImageShowPhoto;
+    public Image IconFlash;
+    public Image IconPhoto;
+    public Image ImageBorder;
+    /// <summary>The gallery slots; the scene sets how many there are.</summary>
+    public ImageData[] sprites = Array.Empty<ImageData>();
+    int NumBut = 1;
+    public AudioSource _AudioSource;
+    public AudioSource _AudioSourceZoom;
+    public string clipCameraUpDown;
+    public string clipClipShot;
+    public string clipCamBut;
+    public string clipCamZoom;
+    public int stZ;
+    public int stZ2;
+    public CharacterController _CharacterController;
+    int CountScreen;
+
+    /// <summary>Whether the Control key lowered the controller, so only its own lowering is undone.</summary>
+    bool loweredByControl;
+
+    const float StandingHeight = 1.8f;
+    const float MinFieldOfView = 30f;
+    const float MaxFieldOfView = 60f;
+
+    // Read-only views for the head-up display, tests and automation scripts.
+    public bool IsUp => yescam == 1;
+    public bool FlashOn => vsrich == 1;
+    public bool ViewerOpen => prosmotr == 1;
+    public int SelectedButton => NumBut;
+    public int PhotoCount => CountScreen;
+
+    protected override void OnStart()
+    {
+        CountScreen = Store.GetInt("CountScreen");
+        for (int n = 0; n < CountScreen && n < sprites.Length; n++)
+        {
+            var picture = ReadPhoto(n);
+            if (picture == null) continue;
+            sprites[n] = picture;
+            Log.Debug($"Photo {n} loaded: {picture.Width}x{picture.Height}");
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        var input = Input;
+        if (prosmotr == 1)
+        {
+            if (input.GetKeyDown(Key.RightArrow))
+                for (int i = NumI + 1; i < sprites.Length; i++)
+                    if (sprites[i] != null) { Show(i); break; }
+            if (input.GetKeyDown(Key.LeftArrow))
+                for (int i = NumI - 1; i >= 0; i--)
+                    if (sprites[i] != null) { Show(i); break; }
+            if (input.GetKeyDown(Key.UpArrow) || input.GetKeyDown(Key.DownArrow))
+            {
+                // The same press also moves the selection below.
+                canvasPhotoObject.SetActive(false);
+                canvasObject.SetActive(true);
+                prosmotr = 0;
+            }
+        }
+
+        if (input.GetKeyDown(Key.Return))
+        {
+            _AudioSource.PlayOneShot(clipCamBut);
+            if (NumBut == 0)
+            {
+                vsrich = vsrich == 0 ? 1 : 0;
+                IconFlash.color = vsrich == 0 ? new Color(1f, 1f, 1f, 0.3f) : Color.White;
+            }
+            if (NumBut == 1)
+            {
+                canvasObject.SetActive(false);
+                for (int i = Math.Max(0, NumI); i < sprites.Length; i++)
+                    if (sprites[i] != null) { Show(i); break; }
+                canvasPhotoObject.SetActive(true);
+                prosmotr = 1;
+            }
+        }
+
+        if (input.GetKeyDown(Key.UpArrow))
+        {
+            _AudioSource.PlayOneShot(clipCamBut);
+            NumBut = NumBut + 1 > 1 ? 0 : NumBut + 1;
+            MoveBorder();
+        }
+        if (input.GetKeyDown(Key.DownArrow))
+        {
+            _AudioSource.PlayOneShot(clipCamBut);
+            NumBut = NumBut - 1 < 0 ? 1 : NumBut - 1;
+            MoveBorder();
+        }
+
+        if (input.GetKeyDown(Key.R) && yescam == 1)
+        {
+            canvasObject.SetActive(false);
+            if (vsrich == 1) SpotLight.SetActive(true);
+            _AudioSource.PlayOneShot(clipClipShot);
+            StartRoutine("TakeScrShot");
+        }
+
+        if (!CamAnimation.isPlaying) CameraObject.SetActive(false);
+
+        if (canv == 1 && !CamAnimation.IsPlaying(NameAnimUpCam))
+        {
+            canvasObject.SetActive(true);
+            canv = 0;
+            yescam = 1;
+        }
+
+        if (input.GetKeyDown(Key.E) && prosmotr != 1 && !CamAnimation.isPlaying)
+        {
+            _AudioSource.PlayOneShot(clipCameraUpDown);
+            string clip;
+            if (UpDown == 1)
+            {
+                CameraObject.SetActive(true);
+                canvasObject.SetActive(false);
+                yescam = 0;
+                _Camera.fieldOfView = MaxFieldOfView;
+                clip = animClipDown;
+            }
+            else
+            {
+                CameraObject.SetActive(true);
+                clip = animClipUp;
+                canv = 1;
+            }
+            CamAnimation.Play(clip);
+            UpDown = UpDown + 1 > 1 ? 0 : UpDown + 1;
+        }
+    }
+
+    protected override void OnLateFrame()
+    {
+        float dt = Time.DeltaTime;
+
+        if (Input.GetKey(Key.LeftControl))
+        {
+            if (_CharacterController.height > 1.0f)
+            {
+                _CharacterController.height -= 0.8f * dt;
+                loweredByControl = true;
+            }
+        }
+        else if (loweredByControl)
+        {
+            // Only undo our own lowering: a crouch of the player's keeps its height.
+            _CharacterController.height = StandingHeight;
+            loweredByControl = false;
+        }
+
+        var bar = ImageLineWT.GetComponent<RectTransform>();
+        if (bar != null) bar.sizeDelta = new System.Numerics.Vector2((_Camera.fieldOfView - MaxFieldOfView) * -6.66f, bar.sizeDelta.Y);
+
+        if (Input.GetMouseButton(MouseButton.Right))
+        {
+            if (yescam != 1) return;
+            stZ2 = 0;
+            if (_Camera.fieldOfView > MinFieldOfView)
+            {
+                _Camera.fieldOfView = Math.Max(MinFieldOfView, _Camera.fieldOfView - SpeedField * dt);
+                if (stZ == 0) { RestartZoomSound(); stZ = 1; }
+            }
+            else
+            {
+                stZ = 0;
+                _AudioSourceZoom.Stop();
+            }
+        }
+        else
+        {
+            stZ = 0;
+            if (_Camera.fieldOfView < MaxFieldOfView)
+            {
+                _Camera.fieldOfView = Math.Min(MaxFieldOfView, _Camera.fieldOfView + SpeedField * dt);
+                if (stZ2 == 0) { RestartZoomSound(); stZ2 = 1; }
+            }
+            else
+            {
+                _AudioSourceZoom.Stop();
+                stZ2 = 0;
+            }
+        }
+    }
+
+    /// <summary>Takes one photo after the frame has been drawn.</summary>
+    public IEnumerator TakeScrShot()
+    {
+        yield return Wait.EndOfFrame;
+        try { SavePhoto(Screen.Capture()); }
+        finally
+        {
+            canvasObject.SetActive(true);
+            SpotLight.SetActive(false);
+        }
+    }
+
+    void SavePhoto(ImageData picture)
+    {
+        var codec = Engine.Images.Codec;
+        var dir = Engine.Options.DataDir;
+        if (codec == null || dir == null)
+        {
+            Log.Error(codec == null ? "The photo was not saved: no image codec on this system" : "The photo was not saved: no data folder");
+            return;
+        }
+        var png = codec.EncodePng(picture);
+
+        // Never overwrite: after a new game the count starts again at 0 but the old photos stay.
+        int n = CountScreen;
+        while (File.Exists(PhotoPath(n))) n++;
+        var path = PhotoPath(n);
+        var part = path + ".part";
+        try
+        {
+            File.WriteAllBytes(part, png);
+            File.Move(part, path);
+        }
+        catch (IOException ex)
+        {
+            Log.Error($"The photo was not saved to {path}: {ex.Message}");
+            TryDelete(part);
+            return;
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            Log.Error($"The photo was not saved to {path}: {ex.Message}");
+            TryDelete(part);
+            return;
+        }
+        Log.Debug(path);
+
+        CountScreen = n + 1;
+        Store.SetInt("CountScreen", CountScreen);
+
+        for (int i = 0; i < sprites.Length; i++)
+            if (sprites[i] == null) { sprites[i] = picture; break; }
+    }
+
+    ImageData ReadPhoto(int n)
+    {
+        var codec = Engine.Images.Codec;
+        var dir = Engine.Options.DataDir;
+        if (codec == null || dir == null) return null;
+        try
+        {
+            var path = PhotoPath(n);
+            return File.Exists(path) ? codec.DecodePng(File.ReadAllBytes(path)) : null;
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    string PhotoPath(int n) => Path.Combine(Engine.Options.DataDir, "IMG_" + n + ".png");
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    void Show(int slot)
+    {
+        ImageShowPhoto.picture = sprites[slot];
+        NumI = slot;
+    }
+
+    void MoveBorder()
+    {
+        var target = (NumBut == 0 ? IconFlash : IconPhoto).GetComponent<RectTransform>();
+        var border = ImageBorder.GetComponent<RectTransform>();
+        if (target != null && border != null) border.anchoredPosition = target.anchoredPosition;
+    }
+
+    void RestartZoomSound()
+    {
+        _AudioSourceZoom.Stop();
+        _AudioSourceZoom.clip = clipCamZoom;
+        _AudioSourceZoom.Play();
+    }
+}

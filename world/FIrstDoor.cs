@@ -1,0 +1,26 @@
+using Ulvra.Platform;
+
+namespace Ulvra.Game;
+
+/// <summary>The bedroom door under the padlock "lock3": its unlock button swings it open and fills the bar.</summary>
+public sealed class FIrstDoor : Component
+{
+    public bool islock3;
+    public Slider progressBar;
+    AudioSource sound;
+
+    protected override void OnStart()
+    {
+        sound = GetComponent<AudioSource>();
+    }
+
+    /// <summary>Every press does the whole thing again; the door is already at its target then.</summary>
+    public void OnOpen()
+    {
+        var e = Transform.EulerAngles;
+        Tween.RotateTo(SceneObject, new System.Numerics.Vector3(e.X, e.Y, 90f), 0.5f);
+        islock3 = true;
+        progressBar.value = 4f;
+        sound.Play();
+    }
+}

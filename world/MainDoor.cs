@@ -1,0 +1,83 @@
+using Ulvra.Platform;
+
+namespace Ulvra.Game;
+
+/// <summary>
+/// The front door: two locks, a plank and a chain. Each obstacle has an unlock operation (hides the
+/// used item and the obstacle) and a set operation (moves the progress bar); the unlock buttons
+/// call both. The door polls its flags every fixed step and opens once all four are cleared.
+/// </summary>
+public sealed class MainDoor : Component
+{
+    public SceneObject key;
+    public SceneObject silverKey;
+    public SceneObject hammerKey;
+    public SceneObject axeKey;
+    public Slider progressBar;
+    Animator mainDoorAnim;
+    public AdNetworkScript ads;
+    /// <summary>Set in the scene to open the door without the game-end panel and its ad.</summary>
+    public bool gameEndPannel;
+    public SceneObject gameEndPanel;
+    public bool isPlankUnlocked;
+    public bool isLock1Unlocked;
+    public bool isLock2Unlocked;
+    public bool isChainUnlocked;
+
+    protected override void OnStart()
+    {
+        mainDoorAnim = GetComponent<Animator>();
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (!isPlankUnlocked || !isLock1Unlocked || !isLock2Unlocked || !isChainUnlocked) return;
+        // Set again every step on purpose: the controller keeps the opening state while it holds.
+        mainDoorAnim.SetBool("isUnlocked", true);
+        if (!gameEndPannel && !gameEndPanel.ActiveSelf)
+        {
+            gameEndPanel.SetActive(true);
+            ads.ShowInterstitialFacebook();
+        }
+    }
+
+    public void UnlockLock1(SceneObject obj)
+    {
+        key.SetActive(false);
+        obj.SetActive(false);
+        isLock1Unlocked = true;
+    }
+
+    public void UnlockLock2(SceneObject obj1)
+    {
+        silverKey.SetActive(false);
+        obj1.SetActive(false);
+        isLock2Unlocked = true;
+    }
+
+    public void UnlockPlank(SceneObject obj2)
+    {
+        isPlankUnlocked = true;
+        hammerKey.SetActive(false);
+        obj2.SetActive(false);
+    }
+
+    public void UnlockChain(SceneObject obj3)
+    {
+        axeKey.SetActive(false);
+        obj3.SetActive(false);
+        isChainUnlocked = true;
+    }
+
+    // Buttons pass the obstacle by its scene path (a binding carries text, not an object).
+    public void UnlockLock1(string objPath) => UnlockLock1(WorldRefs.Require(this, objPath));
+    public void UnlockLock2(string objPath) => UnlockLock2(WorldRefs.Require(this, objPath));
+    public void UnlockPlank(string objPath) => UnlockPlank(WorldRefs.Require(this, objPath));
+    public void UnlockChain(string objPath) => UnlockChain(WorldRefs.Require(this, objPath));
+
+    // No guard against a second call: pressing twice moves the bar twice, as the level is tuned.
+    public void setLock1() { isLock1Unlocked = true; progressBar.value += 1f; }
+    public void setLock2() { isLock2Unlocked = true; progressBar.value += 1f; }
+    public void setPlank() { isPlankUnlocked = true; progressBar.value += 1f; }
+    public void setChain() { isChainUnlocked = true; progressBar.value += 1f; }
+}
