@@ -22,6 +22,8 @@ public sealed class FootStepSound : Component
     public float PitchWalk = 1f;
     public float PitchRun = 1.3f;
 
+    const int PlayerLayer = 9;
+
     protected override void OnFrame()
     {
         AS.pitch = Input.GetKey(Key.LeftShift) && Input.GetKey(Key.W) ? PitchRun : PitchWalk;
@@ -34,7 +36,8 @@ public sealed class FootStepSound : Component
             return;
         }
 
-        if (!Physics.Raycast(RayGo.Transform.Position, -Vector3.UnitY, out hit, dist, Layers.DefaultQueryMask)) return;
+        // The ray starts inside the player's own capsule, and a volume on the floor is no surface.
+        if (!Physics.Raycast(RayGo.Transform.Position, -Vector3.UnitY, out hit, dist, Layers.DefaultQueryMask & ~(1 << PlayerLayer), TriggerQuery.Ignore)) return;
 
         switch (hit.collider.Tag)
         {

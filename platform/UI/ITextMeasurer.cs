@@ -7,12 +7,13 @@ namespace Ulvra.Platform;
 /// </summary>
 public interface ITextMeasurer
 {
-    /// <summary>The width in pixels of <paramref name="text"/> drawn at <paramref name="fontSize"/> pixels in the named font.</summary>
-    float Width(string text, float fontSize, string font);
+    /// <summary>The width in pixels of <paramref name="text"/> drawn at <paramref name="fontSize"/> pixels in the named font
+    /// ("sans", "serif", "mono"), bold or not.</summary>
+    float Width(string text, float fontSize, string font, bool bold);
 }
 
 /// <summary>The headless measure: half the font size per character.</summary>
 public sealed class FixedWidthMeasurer : ITextMeasurer
 {
-    public float Width(string text, float fontSize, string font) => (text?.Length ?? 0) * 0.5f * fontSize;
+    public float Width(string text, float fontSize, string font, bool bold) => (text?.Length ?? 0) * 0.5f * fontSize;
 }

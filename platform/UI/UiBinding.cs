@@ -40,9 +40,25 @@ public sealed class UiBinding
         if (arg != null)
         {
             var pt = m.GetParameters()[0].ParameterType;
-            args = new object[] { pt == typeof(string) ? arg : pt == typeof(int) ? int.Parse(arg, CultureInfo.InvariantCulture)
-                : pt == typeof(float) ? float.Parse(arg, CultureInfo.InvariantCulture) : bool.Parse(arg) };
+            if (!TryConvert(arg, pt, out var value))
+            {
+                string kind = pt == typeof(int) ? "a whole number" : pt == typeof(float) ? "a number" : "true or false";
+                engine.Log.Error($"{target.Path}: {component}.{op} takes {kind}, not \"{arg}\"");
+                return;
+            }
+            args = new[] { value };
         }
         engine.Guard(comp, () => m.Invoke(comp, args));
+    }
+
+    static bool TryConvert(string text, Type type, out object value)
+    {
+        value = text;
+        if (type == typeof(string)) return true;
+        bool ok;
+        if (type == typeof(int)) { ok = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i); value = i; }
+        else if (type == typeof(float)) { ok = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f); value = f; }
+        else { ok = bool.TryParse(text, out var b); value = b; }
+        return ok;
     }
 }

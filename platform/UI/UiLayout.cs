@@ -130,8 +130,9 @@ public sealed partial class UiSystem
 
     void AddGraphics(SceneObject obj, Canvas canvas, UiRect rect, float scale, UiRect clip, bool clipped)
     {
-        foreach (var comp in obj.Components)
-            if (comp is Graphic g && g.Enabled && !g.IsDestroyed) items.Add(new UiDrawItem(canvas, g, rect, clip, clipped, scale));
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) // by index: a foreach over the interface allocates per object
+            if (comps[i] is Graphic g && g.Enabled && !g.IsDestroyed) items.Add(new UiDrawItem(canvas, g, rect, clip, clipped, scale));
     }
 
     void SortCanvases()

@@ -89,10 +89,14 @@ public sealed partial class UiSystem
         if (control is Button b) { pressedButtons.Remove(b); if (hovered == b) hovered = null; }
     }
 
+    /// <summary>A load lets go of every touch, so a stick that survives the load stops walking the
+    /// new scene; fingers still down stay with nothing until they lift.</summary>
     protected internal override void SceneUnloaded()
     {
-        captures.Clear();
+        foreach (var cap in captures.Values) End(cap, cap.Start, canceled: true);
+        foreach (var b in pressedButtons) b.IsPressed = false;
         pressedButtons.Clear();
+        if (hovered != null) hovered.IsHovered = false;
         hovered = null;
     }
 
@@ -104,8 +108,9 @@ public sealed partial class UiSystem
         var hit = HitTest(p);
         for (var t = hit?.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
-                if (c.Enabled && !c.IsDestroyed && c is Button or Slider or Scrollbar or ScrollView or PointerArea or Joystick or VirtualButton)
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is var c && c.Enabled && !c.IsDestroyed && c is Button or Slider or Scrollbar or ScrollView or PointerArea or Joystick or VirtualButton)
                     return c;
             if (t.SceneObject.GetComponent<Canvas>() != null) break;
         }
@@ -126,6 +131,8 @@ public sealed partial class UiSystem
     Capture Begin(int pointer, Vector2 p)
     {
         var cap = new Capture { Control = ControlAt(p), Start = p, Over = true };
+        // One finger per control: a second finger on a held stick, pad or button adds nothing.
+        if (cap.Control != null && IsHeld(cap.Control)) cap.Control = null;
         switch (cap.Control)
         {
             case Slider s: DragSlider(s, p); break;
@@ -137,10 +144,7 @@ public sealed partial class UiSystem
                 j.PointerId = pointer;
                 DragJoystick(j, p);
                 break;
-            case VirtualButton vb:
-                if (vb.IsPressed) cap.Control = null; // a second finger on a held button adds nothing
-                else vb.Hold(pointer);
-                break;
+            case VirtualButton vb: vb.Hold(pointer); break;
         }
         return cap;
     }
@@ -221,11 +225,13 @@ public sealed partial class UiSystem
         j.Drag((p - placedStick.Rect.Center) / scale);
     }
 
-    bool IsDragged(Scrollbar bar)
+    bool IsHeld(Component control)
     {
-        foreach (var cap in captures.Values) if (cap.Control == bar) return true;
+        foreach (var cap in captures.Values) if (cap.Control == control) return true;
         return false;
     }
+
+    bool IsDragged(Scrollbar bar) => IsHeld(bar);
 
     void Wheel(Vector2 mouse, float notches)
     {

@@ -12,7 +12,7 @@ public sealed partial class UiSystem
 
     static readonly ITextMeasurer headlessMeasurer = new FixedWidthMeasurer();
     ITextMeasurer measurer;
-    readonly Dictionary<(string text, float width, float size, string font, bool wrap), string[]> wrapCache = new();
+    readonly Dictionary<(string text, float width, float size, string font, bool bold, bool wrap), string[]> wrapCache = new();
 
     /// <summary>Set by the window host from its fonts; headless it measures 0.5 x font size per character.</summary>
     public ITextMeasurer TextMeasurer
@@ -29,39 +29,39 @@ public sealed partial class UiSystem
 
     /// <summary>The lines of a text wrapped to <paramref name="width"/> screen pixels at its drawn size
     /// (only at its line breaks when <see cref="Text.wrap"/> is off). The renderer draws these lines.</summary>
-    public IReadOnlyList<string> WrapLines(Text text, float width) => Wrap(text.text, width, DrawnFontSize(text), text.font, text.wrap);
+    public IReadOnlyList<string> WrapLines(Text text, float width) => Wrap(text.text, width, DrawnFontSize(text), text.font, text.bold, text.wrap);
 
     float TextHeight(Text text, float width, float scale)
     {
         float size = text.fontSize * scale;
-        return Wrap(text.text, width, size, text.font, text.wrap).Count * size * LineSpacing;
+        return Wrap(text.text, width, size, text.font, text.bold, text.wrap).Count * size * LineSpacing;
     }
 
     /// <summary>Greedy wrapping at spaces; a word wider than the line (or text without spaces, such as
     /// Chinese) breaks between characters. Explicit line breaks always start a new line.</summary>
-    public IReadOnlyList<string> Wrap(string text, float width, float fontSize, string font, bool wrap = true)
+    public IReadOnlyList<string> Wrap(string text, float width, float fontSize, string font, bool bold = false, bool wrap = true)
     {
         if (string.IsNullOrEmpty(text)) return Array.Empty<string>();
-        var key = (text, width, fontSize, font, wrap);
+        var key = (text, width, fontSize, font, bold, wrap);
         if (wrapCache.TryGetValue(key, out var cached)) return cached;
         var m = TextMeasurer;
         var lines = new List<string>();
         foreach (var raw in text.Split('\n'))
         {
             var paragraph = raw.TrimEnd('\r');
-            if (!wrap || width <= 0f || m.Width(paragraph, fontSize, font) <= width) { lines.Add(paragraph); continue; }
+            if (!wrap || width <= 0f || m.Width(paragraph, fontSize, font, bold) <= width) { lines.Add(paragraph); continue; }
             string line = "";
             foreach (var word in paragraph.Split(' '))
             {
                 string candidate = line.Length == 0 ? word : line + " " + word;
-                if (m.Width(candidate, fontSize, font) <= width) { line = candidate; continue; }
+                if (m.Width(candidate, fontSize, font, bold) <= width) { line = candidate; continue; }
                 if (line.Length > 0) lines.Add(line);
                 line = word;
                 // Too long for a line of its own: break it where it runs out of room.
-                while (line.Length > 1 && m.Width(line, fontSize, font) > width)
+                while (line.Length > 1 && m.Width(line, fontSize, font, bold) > width)
                 {
                     int fit = 1;
-                    while (fit < line.Length && m.Width(line[..(fit + 1)], fontSize, font) <= width) fit++;
+                    while (fit < line.Length && m.Width(line[..(fit + 1)], fontSize, font, bold) <= width) fit++;
                     lines.Add(line[..fit]);
                     line = line[fit..];
                 }

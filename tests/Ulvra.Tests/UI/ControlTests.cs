@@ -96,6 +96,39 @@ public class ControlTests
     }
 
     [Fact]
+    public void SecondFingerOnAHeldStickGetsNothing()
+    {
+        var (w, stick, _) = StickRig();
+        using var __ = w;
+        w.Down(1, new(300, 300));
+        w.Down(2, new(310, 300));
+        w.MoveTo(2, new(300, 440));          // the second finger pushes up: ignored
+        Assert.Equal(0f, w.Input.GetAxis("Vertical"));
+        w.Up(2, new(300, 440));
+        Assert.True(stick.IsPressed);
+        Assert.Equal(1, stick.PointerId);
+        w.MoveTo(1, new(370, 300));
+        Assert.Equal(0.5f, w.Input.GetAxis("Horizontal"), 3);
+        w.Up(1, new(370, 300));
+    }
+
+    [Fact]
+    public void SceneLoadLetsGoOfASurvivingJoystick()
+    {
+        var (w, stick, _) = StickRig();
+        using var __ = w;
+        w.Engine.SurviveSceneLoads(stick.Transform.Root.SceneObject);
+        w.Down(1, new(300, 300));
+        w.MoveTo(1, new(440, 300));
+        Assert.Equal(1f, w.Input.GetAxis("Horizontal"));
+        w.Load("fixtures/empty");
+        Assert.Equal(0f, w.Input.GetAxis("Horizontal"));
+        w.MoveTo(1, new(160, 300));
+        Assert.Equal(0f, w.Input.GetAxis("Horizontal"));
+        Assert.False(stick.IsPressed);
+    }
+
+    [Fact]
     public void PointerAreaTracksItsTouchOffTheAreaButNotATouchThatBeganElsewhere()
     {
         using var w = new TestWorld();

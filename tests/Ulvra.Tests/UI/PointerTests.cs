@@ -55,6 +55,10 @@ public class PointerTests
         Assert.Equal("FrontBox", w.Engine.Ui.ElementAt(new(50, 50))?.Name);
         front.GetComponent<Canvas>().sortOrder = 0;
         Assert.Equal("BackBox", w.Engine.Ui.ElementAt(new(50, 50))?.Name);
+        back.GetComponent<Canvas>().Enabled = false;      // a disabled canvas draws nothing and takes nothing
+        Assert.Equal("FrontBox", w.Engine.Ui.ElementAt(new(50, 50))?.Name);
+        Assert.DoesNotContain(w.Engine.Ui.BuildDrawList(), i => i.Canvas.Name == "Back");
+        Assert.True(w.Engine.Ui.Contains(back.Find("BackBox").GetComponent<RectTransform>(), new(50, 50)));
     }
 
     static (TestWorld w, Button button, UiProbe probe) ButtonRig()
@@ -178,5 +182,25 @@ public class PointerTests
         Assert.True(w.Log.Contains("boom"));
         w.Step(3);
         Assert.Equal(2, probe.calls.Count);
+    }
+
+    [Theory]
+    [InlineData("Count", "12", "Count 12")]
+    [InlineData("Named", "cellar", "Named cellar")]
+    [InlineData("Count", "twelve", null)]      // not a whole number: a clear error, no call, no crash
+    public void BindingArgumentsConvertToTheOperationsParameter(string op, string arg, string expected)
+    {
+        using var w = new TestWorld();
+        var probeObj = w.Engine.Create("Probe");
+        var probe = probeObj.AddComponent<UiProbe>();
+        var canvas = UiRig.Canvas("UI");
+        var button = new Button();
+        button.onClick.Add(new UiBinding { target = probeObj, component = "UiProbe", op = op, arg = arg });
+        UiRig.Box(canvas, "Btn", 0, 0, 100, 100, new Image(), button);
+        w.Join(canvas);
+        w.Down(1, new(50, 50));
+        w.Up(1, new(50, 50));
+        Assert.Equal(expected == null ? Array.Empty<string>() : new[] { expected }, probe.calls);
+        Assert.Equal(expected == null, w.Log.Contains("UiProbe.Count takes a whole number, not \"twelve\""));
     }
 }

@@ -28,11 +28,13 @@ public class ScrollTextTests
         Assert.Equal(new[] { "aa bb", "cc" }, w.Engine.Ui.WrapLines(text, 60)); // 10 px a character
         w.Engine.Ui.TextMeasurer = new NarrowMeasurer();
         Assert.Equal(new[] { "aa bb cc" }, w.Engine.Ui.WrapLines(text, 60));
+        text.bold = true;                                                        // twice as wide here
+        Assert.Equal(new[] { "aa bb", "cc" }, w.Engine.Ui.WrapLines(text, 60));
     }
 
     sealed class NarrowMeasurer : ITextMeasurer
     {
-        public float Width(string text, float fontSize, string font) => text.Length * 0.25f * fontSize;
+        public float Width(string text, float fontSize, string font, bool bold) => text.Length * (bold ? 0.5f : 0.25f) * fontSize;
     }
 
     /// <summary>A 200x100 view with a scrollbar and 40 lines of text (size 20: 24 px a line, 960 px in all).</summary>

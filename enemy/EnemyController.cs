@@ -1,0 +1,170 @@
+using System.Numerics;
+using Ulvra.Platform;
+
+namespace Ulvra.Game;
+
+/// <summary>
+/// Ulvra: measures the distance to the player every frame, patrols, chases, attacks a player who
+/// is not hidden and drives her animator's parameters. The level's pause, death and revive
+/// buttons live on this component too.
+/// </summary>
+// Left open so tests can stand a rig in for the level handlers that come later.
+public class EnemyController : Component
+{
+    public float lookRadius = 5f;
+    public float attackRadius = 4f;
+    public Transform target;
+    public bool isDead;
+    public bool goAway = true;
+    public Animator ulvraanim;
+    public Transform spawntPoint;
+    public float distance;
+    public Vector3 destination;
+    public Waypoints waypoints;
+    public NavAgent agent;
+    public bool hidden;
+    public bool gameOver;
+    public bool caught;
+    public bool videoWatched;
+    public bool watched;
+    public AudioSource attackSound;
+    public Transform playerstartpoint;
+    public SceneObject watchVideo;
+    public SceneObject pausePanel;
+    public SceneObject youDied;
+    public bool giveReward;
+    public List<SceneObject> ulvras = new();
+    public Component ads;
+    public int count;
+    public Vector3 temp;
+
+    /// <summary>How close counts as "at stopping range", on top of the agent's stopping distance.</summary>
+    const float StoppingSlack = 0.3f;
+    /// <summary>Frames the revive keeps her at the spawn point.</summary>
+    const int PinFrames = 50;
+
+    protected override void OnStart()
+    {
+        agent = GetComponent<NavAgent>();
+        ulvraanim = GetComponentInChildren<Animator>();
+        destination = agent.destination;
+        caught = target.SceneObject.GetComponent<FirstPersonController>().isCaught;
+        videoWatched = false;
+        watched = false;
+        attackSound = GetComponent<AudioSource>();
+    }
+
+    protected override void OnFrame()
+    {
+        var position = Transform.Position;
+        var playerPosition = target.Position;
+        distance = Vector3.Distance(playerPosition, position);
+        hidden = target.SceneObject.GetComponent<PlayerController>().isHidden;
+
+        if (distance > lookRadius)
+        {
+            ulvraanim.SetBool("IsAttackComplete", false);
+            ulvraanim.SetBool("IsNotInRange", true);
+            ulvraanim.SetBool("IsPlayerInRange", false);
+            ulvraanim.SetBool("PlayerDetected", false);
+        }
+
+        if (distance <= lookRadius && !hidden)
+        {
+            agent.destination = playerPosition;
+            if (distance <= agent.stoppingDistance + StoppingSlack && !gameOver)
+            {
+                if (distance <= attackRadius) Attack();
+                FaceTarget();
+                ulvraanim.SetBool("PlayerDetected", true);
+            }
+        }
+
+        // Sent back every frame while the player hides, near or far: she gives up the search at once.
+        if (hidden) BackToPath();
+
+        if (videoWatched && count < PinFrames)
+        {
+            Log.Debug("i am");
+            Transform.Position = spawntPoint.Position;
+            count++;
+        }
+    }
+
+    void Attack()
+    {
+        ulvraanim.SetBool("IsNotInRange", false);
+        ulvraanim.SetBool("IsPlayerInRange", true);
+        attackSound.Play();
+        target.SceneObject.GetComponent<FirstPersonController>().isCaught = true;
+        Schedule(nameof(AttackComplete), 1f);
+        gameOver = true;
+        isDead = true;
+        goAway = false;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Player"))
+        {
+            agent.stoppingDistance = 2f;
+            if (!hidden) agent.destination = target.Position;
+        }
+        if (other.CompareTag("waypoints"))
+        {
+            agent.stoppingDistance = 0f;
+            agent.destination = other.GetComponent<Waypoints>().nxtpoint.Transform.Position;
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        Log.Debug("player detected");
+        temp = target.Position;
+        agent.destination = target.Position;
+        Schedule(nameof(BackToPath), 3f);
+    }
+
+    public void SetDestinationUlvra(Transform trans) => agent.destination = trans.Position;
+
+    public void ToWayPoints(Transform nextpnt)
+    {
+        Log.Debug("nextont = " + MathUtil.Format(nextpnt.LocalPosition));
+        agent.destination = nextpnt.Position;
+    }
+
+    public void StartWalking() => agent.destination = target.Position;
+
+    public void BackToPath()
+    {
+        agent.destination = waypoints.nextpoint.Position;
+        waypoints.nextpoint.SceneObject.SetActive(true);
+        goAway = false;
+        Log.Debug("Back To Path Called");
+    }
+
+    public void WalkAway()
+    {
+        Log.Debug("in walkaway");
+        ulvraanim.SetBool("WalkAway", true);
+        Schedule(nameof(BackToPath), 0f);
+    }
+
+    public void FaceTarget()
+    {
+        var d = target.Position - Transform.Position;
+        if (d.LengthSquared() > 0f) d = Vector3.Normalize(d);
+        var flat = new Vector3(d.X, 0f, d.Z);
+        // Straight above or below her there is no heading to turn to; keep the current one.
+        if (flat.LengthSquared() < 1e-8f) return;
+        var goal = MathUtil.LookRotation(flat, Vector3.UnitY);
+        Transform.Rotation = MathUtil.Slerp(Transform.Rotation, goal, Time.DeltaTime * 5f);
+    }
+
+    public void AttackComplete()
+    {
+        ulvraanim.SetBool("IsAttackComplete", true);
+        Schedule("OnClose", 4f);
+    }
+}

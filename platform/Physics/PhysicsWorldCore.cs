@@ -1,0 +1,424 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Ulvra.Platform;
+
+// The physics world on Jitter2. Every collider puts one shape into Jitter's tree: on its own static
+// body (a kinematic one for a character controller), or on the Jitter body of the nearest rigid body
+// above it. Transforms are the truth for static and kinematic things, Jitter for dynamic bodies:
+// moved transforms are pushed in before each step and before each query, dynamic poses are
+// written back after each step.
+public sealed partial class PhysicsWorld : IDisposable
+{
+    readonly World world = new();
+    readonly List<Collider> colliders = new(2048);
+    readonly List<Collider> pendingColliders = new();
+    readonly List<Collider> triggers = new();
+    readonly List<Rigidbody> bodies = new();
+    readonly List<IDynamicTreeProxy> candidates = new(64);
+    readonly SphereShape probeSphere = new(0.5f);
+    int nextId = 1;
+
+    // Query state read by the filters; single-threaded, so one set of fields is enough.
+    int queryMask;
+    bool queryTriggers;
+    RigidBody queryIgnore;
+    DynamicTree.RayCastFilterPre preFilter;
+    DynamicTree.SweepCastFilterPre sweepPreFilter;
+    DynamicTree.RayCastFilterPost rayPostFilter;
+    DynamicTree.SweepCastFilterPost sweepPostFilter;
+
+    /// <summary>The underlying Jitter2 world (diagnostics and tests).</summary>
+    public World Jitter => world;
+    public int ColliderCount => colliders.Count;
+
+    protected internal override void Attached()
+    {
+        world.BroadPhaseFilter = new ContactPairFilter();
+        world.Gravity = ToJ(Gravity);
+        preFilter = AcceptProxy;
+        sweepPreFilter = AcceptProxy;
+        // Unlike Jitter, our casts do not report a shape that already holds the start point.
+        rayPostFilter = r => r.Lambda > 0f;
+        sweepPostFilter = r => r.Lambda > 0f;
+    }
+
+    public void Dispose() => world.Dispose();
+
+    // ---- Registration ------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.world != null) return;
+        c.world = this;
+        if (c.physicsId == 0) c.physicsId = nextId++;
+        colliders.Add(c);
+        if (c.isTrigger) triggers.Add(c);
+        c.pending = true;
+        pendingColliders.Add(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.world != this) return;
+        LeaveAllPairs(c);
+        if (c.pending) { pendingColliders.Remove(c); c.pending = false; }
+        Detach(c);
+        colliders.Remove(c);
+        if (c.isTrigger || triggers.Contains(c)) triggers.Remove(c);
+        c.world = null;
+    }
+
+    internal void RegisterBody(Rigidbody rb)
+    {
+        if (rb.jbody != null) return;
+        var b = world.CreateRigidBody();
+        b.Tag = rb;
+        b.Position = ToJ(rb.Transform.Position);
+        b.Orientation = ToJ(rb.Transform.Rotation);
+        b.AffectedByGravity = rb.useGravity;
+        b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        rb.jbody = b;
+        rb.wasKinematic = rb.isKinematic;
+        rb.syncedVersion = rb.Transform.Version;
+        rb.ApplyPendingVelocity();
+        bodies.Add(rb);
+        // Colliders already in the world under this body move onto it.
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>(true))
+            if (c.world == this && !c.pending) { Detach(c); c.pending = true; pendingColliders.Add(c); }
+    }
+
+    internal void UnregisterBody(Rigidbody rb)
+    {
+        if (rb.jbody == null) return;
+        for (int i = rb.attached.Count - 1; i >= 0; i--)
+        {
+            var c = rb.attached[i];
+            Detach(c);
+            if (c.world == this && !c.pending) { c.pending = true; pendingColliders.Add(c); }
+        }
+        world.Remove(rb.jbody);
+        rb.jbody = null;
+        bodies.Remove(rb);
+    }
+
+    Rigidbody FindHostBody(Collider c)
+    {
+        if (c is CharacterController) return null;
+        for (var t = c.Transform; t != null; t = t.Parent)
+            foreach (var comp in t.SceneObject.components)
+                if (comp is Rigidbody rb && rb.jbody != null) return rb;
+        return null;
+    }
+
+    void Attach(Collider c)
+    {
+        var rb = FindHostBody(c);
+        if (rb == null)
+        {
+            var b = world.CreateRigidBody();
+            b.Tag = c;
+            c.shape = new ColliderShape(c, c.BuildShape(), JVector.Zero, JMatrix.Identity);
+            b.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+            b.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
+            c.host = b;
+            PlaceStatic(c);
+        }
+        else
+        {
+            // A shape keeps the pose relative to its body that it had when it joined.
+            var rbRot = rb.Transform.Rotation;
+            var inv = Quaternion.Inverse(rbRot);
+            var offset = Vector3.Transform(c.WorldCenter - rb.Transform.Position, inv);
+            var rel = JMatrix.CreateFromQuaternion(ToJ(Quaternion.Normalize(inv * c.WorldRotation)));
+            c.shape = new ColliderShape(c, c.BuildShape(), ToJ(offset), rel);
+            c.host = rb.jbody;
+            c.hostBody = rb;
+            rb.attached.Add(c);
+            rb.jbody.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+            rb.RefreshMass();
+        }
+    }
+
+    void Detach(Collider c)
+    {
+        if (c.shape == null) return;
+        if (c.hostBody == null)
+        {
+            world.Remove(c.host);
+        }
+        else
+        {
+            var rb = c.hostBody;
+            rb.attached.Remove(c);
+            if (rb.jbody != null)
+            {
+                rb.jbody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+                rb.RefreshMass();
+            }
+        }
+        c.shape = null;
+        c.host = null;
+        c.hostBody = null;
+        c.syncedVersion = -1;
+    }
+
+    void PlaceStatic(Collider c)
+    {
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        if (scale != c.syncedScale || c is CharacterController cc && cc.GeometryChanged())
+        {
+            if (c.syncedVersion != -1)
+            {
+                c.host.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+                c.shape = new ColliderShape(c, c.BuildShape(), JVector.Zero, JMatrix.Identity);
+                c.host.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
+            }
+            c.syncedScale = scale;
+            if (c is CharacterController cc2) cc2.MarkGeometrySynced();
+        }
+        c.host.Position = ToJ(c.WorldCenter);
+        c.host.Orientation = ToJ(c.WorldRotation);
+        c.syncedVersion = t.Version;
+    }
+
+    // ---- Keeping Jitter in step with the transforms ------------------------------------------
+
+    /// <summary>Pushes new colliders and moved transforms into the world. Cheap when nothing changed.</summary>
+    internal void Sync()
+    {
+        if (pendingColliders.Count > 0)
+        {
+            // Bodies first, so their colliders find them.
+            for (int i = 0; i < pendingColliders.Count; i++)
+            {
+                var c = pendingColliders[i];
+                c.pending = false;
+                if (c.world == this) Attach(c);
+            }
+            pendingColliders.Clear();
+        }
+        for (int i = 0; i < bodies.Count; i++) bodies[i].SyncToJitter();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.hostBody != null || c.shape == null) continue;
+            if (c.Transform.Version != c.syncedVersion || c is CharacterController cc && cc.GeometryChanged())
+                PlaceStatic(c);
+        }
+    }
+
+    protected internal override void FixedStep(float dt)
+    {
+        Sync();
+        world.Gravity = ToJ(Gravity);
+        world.Step(dt, false);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
+        DetectTriggers();
+        Deliver();
+    }
+
+    protected internal override void Frame(float dt) => Deliver();
+
+    protected internal override void SceneUnloaded()
+    {
+        // Whatever a load left behind (colliders of destroyed objects that never said goodbye).
+        for (int i = colliders.Count - 1; i >= 0; i--)
+            if (colliders[i].SceneObject == null || colliders[i].SceneObject.destroyed) Unregister(colliders[i]);
+        for (int i = bodies.Count - 1; i >= 0; i--)
+            if (bodies[i].SceneObject == null || bodies[i].SceneObject.destroyed) UnregisterBody(bodies[i]);
+        ClearTriggerState();
+    }
+
+    // ---- Queries -----------------------------------------------------------------------------
+
+    bool AcceptProxy(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not ColliderShape s) return false;
+        var c = s.Collider;
+        if (c.isTrigger && !queryTriggers) return false;
+        if ((queryMask & (1 << (c.SceneObject.Layer & 31))) == 0) return false;
+        return queryIgnore == null || !ReferenceEquals(s.RigidBody, queryIgnore);
+    }
+
+    void BeginQuery(int mask, bool hitTriggers, RigidBody ignore = null)
+    {
+        Sync();
+        queryMask = mask;
+        queryTriggers = hitTriggers;
+        queryIgnore = ignore;
+    }
+
+    bool RaycastCore(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, TriggerQuery triggers)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-8f || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        var dir = direction / len;
+        BeginQuery(layerMask, HitsTriggers(triggers));
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), preFilter, rayPostFilter, out var proxy, out var normal, out float lambda)
+            : world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, preFilter, rayPostFilter, out proxy, out normal, out lambda);
+        if (!found || proxy is not ColliderShape s) return false;
+        hit.collider = s.Collider;
+        hit.distance = lambda;
+        hit.point = origin + dir * lambda;
+        hit.normal = SafeNormal(normal, -dir);
+        return true;
+    }
+
+    bool SphereCastCore(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, TriggerQuery triggers)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-8f || !(maxDistance > 0f) || !(radius > 0f)) return false;
+        var dir = direction / len;
+        BeginQuery(layerMask, HitsTriggers(triggers));
+        var o = ToJ(origin);
+        var d = ToJ(dir);
+        float max = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
+        if (!world.DynamicTree.SweepCastSphere(radius, in o, in d, max, sweepPreFilter, sweepPostFilter,
+                out var proxy, out _, out var pointB, out var normal, out float lambda)) return false;
+        if (proxy is not ColliderShape s) return false;
+        hit.collider = s.Collider;
+        hit.distance = lambda;
+        hit.point = pointB;
+        // Jitter's sweep normal points along the motion; the surface faces the other way.
+        hit.normal = SafeNormal(-(Vector3)normal, -dir);
+        return true;
+    }
+
+    int OverlapSphereCore(Vector3 center, float radius, List<Collider> results, int layerMask, TriggerQuery triggers)
+    {
+        if (results == null) throw new ArgumentNullException(nameof(results));
+        if (!(radius > 0f)) return 0;
+        BeginQuery(layerMask, HitsTriggers(triggers));
+        probeSphere.Radius = radius;
+        var box = new JBoundingBox(ToJ(center - new Vector3(radius)), ToJ(center + new Vector3(radius)));
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, in box);
+        int added = 0;
+        var pos = ToJ(center);
+        var identity = JQuaternion.Identity;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (!AcceptProxy(candidates[i]) || candidates[i] is not ColliderShape s) continue;
+            var b = s.RigidBody;
+            var bo = b.Orientation;
+            var bp = b.Position;
+            if (NarrowPhase.Overlap(in probeSphere, in s, in identity, in bo, in pos, in bp))
+            {
+                results.Add(s.Collider);
+                added++;
+            }
+        }
+        return added;
+    }
+
+    // ---- Sweeps for the character controller -------------------------------------------------
+
+    internal struct SweepResult
+    {
+        public Collider collider;
+        public float distance;
+        public Vector3 normal;
+        public Vector3 point;
+    }
+
+    /// <summary>Sweeps a controller's capsule; hits solid colliders only, never its own shape.
+    /// A distance of 0 means it already overlaps something.</summary>
+    internal bool SweepCapsule(CharacterController cc, Vector3 capsuleCenter, Vector3 dir, float maxDistance, out SweepResult result)
+    {
+        result = default;
+        queryMask = Layers.All;
+        queryTriggers = false;
+        queryIgnore = cc.host;
+        cc.Dims(out float r, out float hl);
+        var q = JQuaternion.Identity;
+        var p = ToJ(capsuleCenter);
+        var d = ToJ(dir);
+        if (!world.DynamicTree.SweepCastCapsule(r, hl, in q, in p, in d, maxDistance, sweepPreFilter, null,
+                out var proxy, out _, out var pointB, out var normal, out float lambda)) return false;
+        if (proxy is not ColliderShape s) return false;
+        result.collider = s.Collider;
+        result.distance = lambda;
+        result.point = pointB;
+        result.normal = SafeNormal(-(Vector3)normal, -dir);
+        return true;
+    }
+
+    /// <summary>A short ray against solid colliders other than the controller's own; gives the surface normal.</summary>
+    internal bool RaycastSolid(CharacterController cc, Vector3 origin, Vector3 dir, float maxDistance, out Vector3 normal)
+    {
+        normal = default;
+        queryMask = Layers.All;
+        queryTriggers = false;
+        queryIgnore = cc.host;
+        if (!world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, preFilter, rayPostFilter, out _, out var n, out _)) return false;
+        normal = SafeNormal(n, -dir);
+        return true;
+    }
+
+    /// <summary>The deepest overlap of a controller's capsule with solid geometry: the way out and how far.</summary>
+    internal bool Penetration(CharacterController cc, Vector3 capsuleCenter, out Vector3 pushOut, out float depth, out Collider with)
+    {
+        pushOut = default; depth = 0f; with = null;
+        queryMask = Layers.All;
+        queryTriggers = false;
+        queryIgnore = cc.host;
+        cc.Dims(out float r, out float hl);
+        var ext = new Vector3(r, hl + r, r);
+        var box = new JBoundingBox(ToJ(capsuleCenter - ext), ToJ(capsuleCenter + ext));
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, in box);
+        var shape = cc.shape;
+        if (shape == null) return false;
+        var pos = ToJ(capsuleCenter);
+        var identity = JQuaternion.Identity;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (!AcceptProxy(candidates[i]) || candidates[i] is not ColliderShape s) continue;
+            var b = s.RigidBody;
+            var bo = b.Orientation;
+            var bp = b.Position;
+            // Normal points from the capsule (A) into the other shape (B).
+            if (NarrowPhase.MprEpa(in shape, in s, in identity, in bo, in pos, in bp, out _, out _, out var n, out float pen) && pen > depth)
+            {
+                depth = pen;
+                pushOut = SafeNormal(-(Vector3)n, Vector3.UnitY);
+                with = s.Collider;
+            }
+        }
+        return depth > 0f;
+    }
+
+    // ---- Helpers -----------------------------------------------------------------------------
+
+    static Vector3 SafeNormal(Vector3 n, Vector3 fallback)
+    {
+        float l = n.Length();
+        return l > 1e-6f ? n / l : fallback;
+    }
+
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion ToQ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>Jitter only solves contacts where a dynamic body takes part; triggers never collide.</summary>
+    sealed class ContactPairFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
+            if (a.Collider.isTrigger || b.Collider.isTrigger) return false;
+            var ba = a.RigidBody; var bb = b.RigidBody;
+            if (ReferenceEquals(ba, bb)) return false;
+            return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
+        }
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using static Ulvra.Platform.PhysicsWorld;
+
+namespace Ulvra.Platform;
+
+// A rigid body's Jitter side. The body exists while the component is active and enabled; its
+// colliders (on its object and below) put their shapes on it.
+public sealed partial class Rigidbody
+{
+    internal RigidBody jbody;
+    internal readonly List<Collider> attached = new(2);
+    internal bool wasKinematic;
+    internal int syncedVersion = -1;
+    float syncedMass = -1f;
+    Vector3 pendingVelocity, pendingAngular;
+
+    protected internal override void OnEnabled() => Engine?.Physics.RegisterBody(this);
+    protected internal override void OnDisabled() => Engine?.Physics.UnregisterBody(this);
+    protected internal override void OnDestroyed() => Engine?.Physics.UnregisterBody(this);
+
+    bool IsDynamic => jbody != null && jbody.MotionType == MotionType.Dynamic;
+
+    Vector3 GetVelocity() => jbody != null ? (Vector3)jbody.Velocity : pendingVelocity;
+    void SetVelocity(Vector3 v)
+    {
+        if (jbody == null) { pendingVelocity = v; return; }
+        jbody.Velocity = ToJ(v);
+        if (IsDynamic) jbody.SetActivationState(true);
+    }
+    Vector3 GetAngularVelocity() => jbody != null ? (Vector3)jbody.AngularVelocity : pendingAngular;
+    void SetAngularVelocity(Vector3 v)
+    {
+        if (jbody == null) { pendingAngular = v; return; }
+        jbody.AngularVelocity = ToJ(v);
+        if (IsDynamic) jbody.SetActivationState(true);
+    }
+    bool GetSleeping() => jbody == null || !jbody.IsActive;
+
+    internal void ApplyPendingVelocity()
+    {
+        if (pendingVelocity != Vector3.Zero) jbody.Velocity = ToJ(pendingVelocity);
+        if (pendingAngular != Vector3.Zero) jbody.AngularVelocity = ToJ(pendingAngular);
+        pendingVelocity = pendingAngular = Vector3.Zero;
+    }
+
+    /// <summary>Pushes a force, impulse or velocity change through the centre of the body.
+    /// A kinematic body ignores forces.</summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        Engine?.Physics.Sync();
+        if (!IsDynamic) return;
+        var f = ToJ(force);
+        switch (mode)
+        {
+            case ForceMode.Force: jbody.AddForce(in f, true); break;
+            case ForceMode.Acceleration: f = ToJ(force * mass); jbody.AddForce(in f, true); break;
+            case ForceMode.Impulse: jbody.ApplyImpulse(in f, true); break;
+            case ForceMode.VelocityChange: jbody.Velocity += f; jbody.SetActivationState(true); break;
+        }
+    }
+
+    /// <summary>As <see cref="AddForce"/>, applied at a world point (so it also turns the body).</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        Engine?.Physics.Sync();
+        if (!IsDynamic) return;
+        var at = ToJ(position);
+        var f = mode is ForceMode.Acceleration or ForceMode.VelocityChange ? ToJ(force * mass) : ToJ(force);
+        if (mode is ForceMode.Force or ForceMode.Acceleration) jbody.AddForce(in f, in at, true);
+        else jbody.ApplyImpulse(in f, in at, true);
+    }
+
+    public void WakeUp() { if (IsDynamic) jbody.SetActivationState(true); }
+
+    internal void RefreshMass()
+    {
+        if (jbody == null) return;
+        float m = MathF.Max(mass, 1e-4f);
+        if (jbody.Shapes.Count > 0) jbody.SetMassInertia(m);
+        syncedMass = mass;
+    }
+
+    /// <summary>Before a step: flag changes, and a transform moved by code (a kinematic body follows it).</summary>
+    internal void SyncToJitter()
+    {
+        var b = jbody;
+        if (isKinematic != wasKinematic)
+        {
+            wasKinematic = isKinematic;
+            b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (!isKinematic)
+            {
+                RefreshMass();
+                b.Velocity = default;
+                b.AngularVelocity = default;
+                b.SetActivationState(true);
+            }
+        }
+        if (b.AffectedByGravity != useGravity) b.AffectedByGravity = useGravity;
+        if (mass != syncedMass) RefreshMass();
+        // Drag is per second; Jitter takes the share of velocity lost per 0.02 s step.
+        float damp = Math.Clamp(drag * 0.02f, 0f, 1f);
+        float angDamp = Math.Clamp(angularDrag * 0.02f, 0f, 1f);
+        if (b.Damping.linear != damp || b.Damping.angular != angDamp) b.Damping = (damp, angDamp);
+        var t = Transform;
+        if (t.Version != syncedVersion)
+        {
+            b.Position = ToJ(t.Position);
+            b.Orientation = ToJ(t.Rotation);
+            if (b.MotionType == MotionType.Dynamic) b.SetActivationState(true);
+            syncedVersion = t.Version;
+        }
+    }
+
+    /// <summary>After a step: a moving dynamic body writes its pose back to its transform.</summary>
+    internal void WriteBack()
+    {
+        var b = jbody;
+        if (b == null || b.MotionType != MotionType.Dynamic || !b.IsActive) return;
+        var t = Transform;
+        t.Position = b.Position;
+        t.Rotation = ToQ(b.Orientation);
+        syncedVersion = t.Version;
+    }
+}

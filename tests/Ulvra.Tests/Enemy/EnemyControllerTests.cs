@@ -1,0 +1,151 @@
+using Ulvra.Game;
+
+namespace Ulvra.Tests.Enemy;
+
+public class EnemyControllerTests
+{
+    public enum Row { Patrol, Chase, Close, Attack, GameOver, Return }
+
+    /// <summary>Ulvra stands at the origin facing +Z; the player stands <c>d</c> units east of her.</summary>
+    [Theory]
+    [InlineData(5.01f, 5f, 4f, 2f, false, false, Row.Patrol)]
+    [InlineData(5f, 5f, 4f, 2f, false, false, Row.Chase)]      // exactly at the look radius: in range
+    [InlineData(2.31f, 5f, 4f, 2f, false, false, Row.Chase)]
+    [InlineData(2.3f, 5f, 4f, 2f, false, false, Row.Attack)]   // exactly at stopping range
+    [InlineData(2.1f, 5f, 1.5f, 2f, false, false, Row.Close)]  // attack radius below stopping range: she only faces
+    [InlineData(1.5f, 5f, 1.5f, 2f, false, false, Row.Attack)] // exactly at the attack radius
+    [InlineData(0.31f, 5f, 4f, 0f, false, false, Row.Chase)]   // a waypoint's stopping distance of 0
+    [InlineData(0.3f, 5f, 4f, 0f, false, false, Row.Attack)]
+    [InlineData(2f, 5f, 4f, 2f, true, false, Row.GameOver)]
+    [InlineData(1f, 5f, 4f, 2f, false, true, Row.Return)]
+    [InlineData(9f, 5f, 4f, 2f, false, true, Row.Return)]      // hidden and far: sent back all the same
+    public void OneFrameFollowsTheStateTable(float d, float look, float attack, float stopping, bool gameOver, bool hidden, Row row)
+    {
+        using var r = new EnemyRig(new Vector3(100f, 0f, 0f), look, attack, stopping, gameOver, hidden);
+        r.Step();
+        r.Player.Transform.Position = new Vector3(d, 0f, 0f);
+        r.Anim.SetBool("IsNotInRange", true);
+        r.Anim.SetBool("IsPlayerInRange", false);
+        r.Anim.SetBool("PlayerDetected", false);
+        r.Anim.SetBool("IsAttackComplete", true);
+        r.Agent.destination = new Vector3(0f, 0f, 20f);
+        r.Ulvra.Transform.Rotation = Quaternion.Identity;
+        r.WaypointB.SetActive(false);
+        r.Log.Clear();
+
+        r.Step();
+
+        var player = r.Player.Transform.Position;
+        Assert.Equal(d, r.Enemy.distance, 5);
+        bool chased = row is Row.Chase or Row.Close or Row.Attack or Row.GameOver;
+        Assert.Equal(chased, r.Agent.destination == player);
+        Assert.Equal(row == Row.Attack, r.Motor.isCaught);
+        Assert.Equal(row is Row.Attack or Row.GameOver, r.Enemy.gameOver);
+        Assert.Equal(row is Row.Close or Row.Attack, r.Anim.GetBool("PlayerDetected"));
+        Assert.Equal(row != Row.Attack, r.Anim.GetBool("IsNotInRange"));
+        Assert.Equal(row == Row.Attack, r.Anim.GetBool("IsPlayerInRange"));
+        Assert.Equal(row != Row.Patrol && !(row == Row.Return && d > look), r.Anim.GetBool("IsAttackComplete"));
+        float yaw = r.Ulvra.Transform.EulerAngles.Y;
+        if (row is Row.Close or Row.Attack) Assert.InRange(yaw, 1f, 89f);
+        else Assert.Equal(0f, yaw, 3);
+        Assert.Equal(row == Row.Attack, r.Scream.isPlaying);
+        Assert.Equal(row == Row.Attack, r.Enemy.IsScheduled("AttackComplete"));
+        if (row == Row.Attack) Assert.True(r.Enemy.isDead && !r.Enemy.goAway);
+        if (row == Row.Return)
+        {
+            Assert.Equal(r.WaypointB.Transform.Position, r.Agent.destination);
+            Assert.True(r.WaypointB.ActiveSelf);
+            Assert.Equal(1, r.Log.CountOf("Back To Path Called"));
+        }
+        else Assert.False(r.Log.Contains("Back To Path Called"));
+    }
+
+    [Fact]
+    public void AfterTheAttackSheFollowsButNeverTurnsNorAttacksAgain()
+    {
+        using var r = new EnemyRig(new Vector3(2f, 0f, 0f));
+        r.Step(2);
+        Assert.True(r.Motor.isCaught);
+        r.Motor.isCaught = false;
+        r.Ulvra.Transform.Rotation = Quaternion.Identity;
+        r.Player.Transform.Position = new Vector3(0f, 0f, 1.5f);
+        r.Step(30);
+        Assert.False(r.Motor.isCaught);
+        Assert.Equal(0f, r.Ulvra.Transform.EulerAngles.Y, 3);
+        Assert.Equal(r.Player.Transform.Position, r.Agent.destination);
+    }
+
+    [Fact]
+    public void TheDeathScreenComesOneAndFourSecondsAfterTheAttackAndWaitsWhilePaused()
+    {
+        using var r = new EnemyRig(new Vector3(2f, 0f, 0f));
+        r.Step(2);
+        Assert.True(r.Enemy.gameOver);
+        r.Run(0.9f);
+        Assert.False(r.Anim.GetBool("IsAttackComplete"));
+
+        r.W.Engine.Time.TimeScale = 0f;
+        r.Run(3f);
+        Assert.False(r.Anim.GetBool("IsAttackComplete"));
+        r.W.Engine.Time.TimeScale = 1f;
+        r.Run(0.15f);
+        Assert.True(r.Anim.GetBool("IsAttackComplete"));
+        Assert.True(r.Enemy.IsScheduled("OnClose"));
+
+        r.Run(3.8f);
+        r.W.Engine.Time.TimeScale = 0f;
+        r.Run(5f);
+        Assert.Equal(0, r.Enemy.closed);
+        r.W.Engine.Time.TimeScale = 1f;
+        r.Run(0.25f);
+        Assert.Equal(1, r.Enemy.closed);
+    }
+
+    [Fact]
+    public void WithoutTheLevelHandlersTheDeathScreenCallIsReportedAsUnknown()
+    {
+        using var w = new TestWorld();
+        var player = w.Spawn("Player", new Vector3(2f, 0f, 0f), new PlayerController { Enabled = false }, new FirstPersonController { Enabled = false });
+        var enemy = new EnemyController { target = player.Transform };
+        var ulvra = new SceneObject("Ulvra");
+        ulvra.AddComponent(new NavAgent { speed = 0f, stoppingDistance = 2f });
+        ulvra.AddComponent(new AudioSource { clip = "ulvra-scream" });
+        ulvra.AddComponent(enemy);
+        ulvra.AddComponent(new Animator { controller = "animators/ulvra.json" });
+        w.Engine.Add(ulvra);
+        w.Run(1.2f);
+        Assert.True(w.Log.Contains("has no operation named \"OnClose\""));
+    }
+
+    [Fact]
+    public void SpawnPinningHoldsHerFiftyFramesAndTheCountStays()
+    {
+        using var r = new EnemyRig(new Vector3(30f, 0f, 0f));
+        r.Step();
+        r.Enemy.videoWatched = true;   // after start, as the revive sets it
+        r.Log.Clear();
+        for (int i = 0; i < 60; i++)
+        {
+            r.Ulvra.Transform.Position = new Vector3(1f, 0f, 1f);
+            r.Step();
+            Assert.Equal(i < 50 ? r.Spawn.Transform.Position : new Vector3(1f, 0f, 1f), r.Ulvra.Transform.Position);
+        }
+        Assert.Equal(50, r.Log.CountOf("i am"));
+        Assert.Equal(50, r.Enemy.count);
+    }
+
+    [Fact]
+    public void StartFindsHerPartsAndClearsTheReviveFlags()
+    {
+        using var r = new EnemyRig(new Vector3(30f, 0f, 0f));
+        r.Enemy.watched = true;
+        r.Enemy.videoWatched = true;
+        r.Motor.isCaught = true;
+        r.Step();
+        Assert.Same(r.Agent, r.Enemy.agent);
+        Assert.Same(r.Anim, r.Enemy.ulvraanim);
+        Assert.Same(r.Scream, r.Enemy.attackSound);
+        Assert.True(r.Enemy.caught);
+        Assert.False(r.Enemy.watched || r.Enemy.videoWatched);
+    }
+}

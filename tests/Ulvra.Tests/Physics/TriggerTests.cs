@@ -1,0 +1,124 @@
+using System.Numerics;
+using Ulvra.Platform;
+
+namespace Ulvra.Tests.Physics;
+
+public class TriggerTests
+{
+    /// <summary>The triggers fixture with both the zone and the player logging into one list.</summary>
+    static (TestWorld w, List<string> log, TriggerLog zone, TriggerLog player, Walker walker) Fixture()
+    {
+        var w = new TestWorld();
+        w.Load("fixtures/physics-triggers");
+        var log = new List<string>();
+        var zone = new TriggerLog { lines = log };
+        var pl = new TriggerLog { lines = log };
+        var pillar = new TriggerLog { lines = log };
+        w.Find("Zone").AddComponent(zone);
+        w.Find("Player").AddComponent(pl);
+        w.Find("Pillar").AddComponent(pillar);
+        var walker = new Walker();
+        w.Find("Player").AddComponent(walker);
+        return (w, log, zone, pl, walker);
+    }
+
+    static List<string> Without(List<string> log, string kind) => log.Where(l => !l.Contains(" " + kind + " ")).ToList();
+
+    [Fact]
+    public void EnterStayAndLeaveReachBothSides()
+    {
+        var (w, log, _, _, walker) = Fixture();
+        using var _w = w;
+        walker.velocity = new Vector3(0, 0, 2f);
+        w.Run(4f);
+        Assert.Equal(new[] { "Zone enter Player", "Player enter Zone", "Zone exit Player", "Player exit Zone" }, Without(log, "stay"));
+        int zoneStays = log.Count(l => l == "Zone stay Player");
+        Assert.Equal(zoneStays, log.Count(l => l == "Player stay Zone"));
+        // Inside for (2 m zone + 0.8 m capsule) / 2 m/s = 1.4 s: about 70 fixed steps.
+        Assert.InRange(zoneStays, 60, 75);
+        // The static pillar in the volume has no body: no notes for it, ever.
+        Assert.DoesNotContain(log, l => l.Contains("Pillar"));
+        Assert.Equal(0, w.Engine.Physics.PairCount);
+    }
+
+    [Fact]
+    public void AVolumeThatDeactivatesItselfOnEnterGivesTheOtherSideALeave()
+    {
+        var (w, log, zone, _, walker) = Fixture();
+        using var _w = w;
+        zone.deactivateSelfOnEnter = true;
+        walker.velocity = new Vector3(0, 0, 2f);
+        w.Run(4f);
+        Assert.Equal(new[] { "Zone enter Player", "Player enter Zone", "Player exit Zone" }, log);
+        Assert.False(w.Find("Zone").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void AVolumeThatDeactivatesItselfOnLeaveEndsCleanly()
+    {
+        var (w, log, zone, _, walker) = Fixture();
+        using var _w = w;
+        zone.deactivateSelfOnExit = true;
+        walker.velocity = new Vector3(0, 0, 2f);
+        w.Run(4f);
+        Assert.Equal(new[] { "Zone enter Player", "Player enter Zone", "Zone exit Player", "Player exit Zone" }, Without(log, "stay"));
+        // Walking back through where it was: nothing, it is gone.
+        log.Clear();
+        walker.velocity = new Vector3(0, 0, -2f);
+        w.Run(3f);
+        Assert.Empty(log);
+        Assert.Equal(0, w.Engine.Physics.PairCount);
+    }
+
+    [Theory]
+    [InlineData("Player", "Zone exit Player")]
+    [InlineData("Zone", "Player exit Zone")]
+    public void DestroyingOneSideInsideGivesTheOtherOneLeaveAndNothingReachesTheDestroyed(string destroyed, string leave)
+    {
+        var (w, log, _, _, walker) = Fixture();
+        using var _w = w;
+        w.Find("Player").Transform.Position = new Vector3(0, 0, 3);
+        w.Run(0.5f);
+        Assert.Contains("Zone enter Player", log);
+        var gone = w.Find(destroyed);
+        w.Engine.Destroy(gone);
+        w.Step();
+        log.Clear();
+        w.Run(1f);
+        Assert.Equal(new[] { leave }, log);
+        Assert.True(gone.IsDestroyed);
+        Assert.Equal(0, w.Engine.Physics.PairCount);
+    }
+
+    [Fact]
+    public void AFailingHandlerDoesNotStopTheOthers()
+    {
+        var (w, log, zone, _, walker) = Fixture();
+        using var _w = w;
+        zone.throwOnEnter = true;
+        w.Find("Player").Transform.Position = new Vector3(0, 0, 3);
+        w.Run(0.2f);
+        Assert.Contains("Zone enter Player", log);
+        Assert.Contains("Player enter Zone", log);
+        Assert.Contains(w.Log.Lines, l => l.Contains("handler failed on purpose"));
+    }
+
+    [Fact]
+    public void AColliderOnAChildOfABodyReportsToTheBodyToo()
+    {
+        using var w = new TestWorld();
+        var log = new List<string>();
+        w.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var zone = w.Box("Zone", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), trigger: true);
+        zone.AddComponent(new TriggerLog { lines = log });
+        var ball = w.Spawn("Ball", new Vector3(0, 3, 0), new Rigidbody(), new TriggerLog { lines = log });
+        var part = new SceneObject("Part");
+        part.AddComponent(new SphereCollider { radius = 0.2f });
+        part.AddComponent(new TriggerLog { lines = log });
+        part.Transform.SetParent(ball.Transform, false);
+        w.Engine.Add(part);
+        w.Run(2f);
+        Assert.Equal(new[] { "Zone enter Part", "Part enter Zone", "Ball enter Zone" }, Without(log, "stay").Take(3));
+        Assert.True(ball.Transform.Position.Y < 0.3f);
+    }
+}

@@ -1,0 +1,135 @@
+using Ulvra.Game;
+
+namespace Ulvra.Tests.Player;
+
+public class DesktopTests
+{
+    static PlayerRig Rig(TestWorld w)
+    {
+        var rig = new PlayerRig(w, new Vector3(0, 1.3f, 0));
+        w.Step(1);
+        return rig;
+    }
+
+    static void Press(TestWorld w, Key k)
+    {
+        w.Input.SetKey(k, true); w.Step(1);
+        w.Input.SetKey(k, false); w.Step(1);
+    }
+
+    [Fact]
+    public void ContextKeyPressesTheFirstShownButtonInHideOrder()
+    {
+        using var w = new TestWorld();
+        var rig = Rig(w);
+        var pressed = new List<string>();
+        foreach (var name in new[] { "openBtn", "pickUpKey3Btn", "Txt" })
+        {
+            var o = rig.Obj(name);
+            o.SetActive(true);
+            o.GetComponent<Button>().Clicked += () => pressed.Add(o.Name);
+        }
+        rig.Pc.Enabled = false;          // no probe clearing the buttons
+        Press(w, Key.F);
+        Assert.Equal(new[] { "pickUpKey3Btn" }, pressed);
+    }
+
+    [Fact]
+    public void NumberKeysPressTheShownDropButtonsInScreenOrder()
+    {
+        using var w = new TestWorld();
+        var rig = Rig(w);
+        var pressed = new List<string>();
+        foreach (var name in new[] { "codedropbtn", "Silver1dropbtn", "keyholedropBtn" })
+        {
+            var o = rig.Obj(name);
+            o.SetActive(true);
+            o.GetComponent<Button>().Clicked += () => pressed.Add(o.Name);
+        }
+        Press(w, Key.Alpha2);
+        Press(w, Key.Alpha1);
+        Press(w, Key.Alpha3);
+        Press(w, Key.Alpha4);   // nothing in a fourth place
+        Assert.Equal(new[] { "codedropbtn", "Silver1dropbtn", "keyholedropBtn" }, pressed);
+    }
+
+    [Fact]
+    public void CTogglesCrouchXStands()
+    {
+        using var w = new TestWorld();
+        var rig = Rig(w);
+        Press(w, Key.C);
+        Assert.True(rig.Crouch.isChrouch);
+        Press(w, Key.C);
+        Assert.False(rig.Crouch.isChrouch);
+        Press(w, Key.C);
+        Press(w, Key.X);
+        Assert.False(rig.Crouch.isChrouch);
+        Assert.Equal(1.8f, rig.Body.height);
+    }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void MouseTurnDoesNotDependOnTheFrameRate(float frameTime)
+    {
+        using var w = new TestWorld();
+        ((HeadlessHost)w.Engine.Host).FrameTime = frameTime;
+        var rig = Rig(w);
+        Press(w, Key.Tab);                 // lock: the mouse looks
+        Assert.True(w.Engine.Screen.CursorLocked);
+        Assert.False(w.Input.MouseActsAsTouch);
+        w.Input.AddMouseDelta(new Vector2(100, 50));
+        w.Step(1);
+        float perCount = rig.Look.rotateSpeed * rig.Desktop.mouseTimeFactor;
+        Assert.Equal(100 * perCount, rig.Look.Yaw, 3);
+        Assert.Equal(-50 * perCount, rig.Look.Pitch, 3);
+
+        Press(w, Key.Tab);                 // free: the mouse is a finger again
+        Assert.False(w.Engine.Screen.CursorLocked);
+        Assert.True(w.Input.MouseActsAsTouch);
+        w.Input.AddMouseDelta(new Vector2(100, 0));
+        w.Step(1);
+        Assert.Equal(100 * perCount, rig.Look.Yaw, 3);
+    }
+
+    [Fact]
+    public void AutomationPlacesBodyAndLook()
+    {
+        using var w = new TestWorld();
+        var rig = Rig(w);
+        IAutomationPlayer p = w.Engine.FindComponent<IAutomationPlayer>();
+        p.Teleport(new Vector3(2, 4.5f, 1), 90);
+        p.Look(45, 20);
+        Assert.Equal(new Vector3(2, 4.5f, 1), rig.Player.Transform.Position);
+        Assert.Equal(45f, rig.Player.Transform.EulerAngles.Y, 2);
+        Assert.Equal(20f, rig.Player.Transform.EulerAngles.X, 2);
+        Assert.Equal(20f, rig.Look.Pitch, 2);
+    }
+
+    [Fact]
+    public void HelpLineOnlyTheFirstTime()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ulvra-help-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            foreach (var first in new[] { true, false })
+            {
+                using var w = new TestWorld(dataDir: dir);
+                var help = new SceneObject("HelpLine");
+                var rig = new PlayerRig(w, new Vector3(0, 1.3f, 0), r => r.Desktop.helpLine = help);
+                w.Engine.Add(help);
+                w.Step(2);
+                Assert.Equal(first, help.ActiveSelf);
+                Assert.Equal(1, w.Engine.Store.GetInt(DesktopControls.HelpShownKey));
+                if (first)
+                {
+                    w.Run(rig.Desktop.helpSeconds + 0.5f);
+                    Assert.False(help.ActiveSelf);
+                }
+            }
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+}
