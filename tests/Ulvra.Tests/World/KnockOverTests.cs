@@ -7,7 +7,7 @@ public class KnockOverTests
     /// <summary>A floor with a baked navigation mesh, up to three of her, and a vase on a stand.</summary>
     sealed class Room : IDisposable
     {
-        public readonly TestWorld W = new();
+        public readonly TestWorld W = WorldKit.StepWorld();
         public readonly SceneObject[] Enemies = new SceneObject[3];
         public readonly MoveableObjects Vase;
         public readonly Rigidbody Body;
