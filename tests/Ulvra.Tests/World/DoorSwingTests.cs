@@ -9,7 +9,7 @@ public class DoorSwingTests
         public readonly TestWorld W = WorldKit.StepWorld();
         public readonly PlayerController Pc = new() { Enabled = false };   // only its look-ray target is read
         public readonly AnimationController Ac;
-        public readonly AudioSource Sound = new() { clip = "door-open" };
+        public readonly AudioSource Sound = new() { clip = "world-door-open" };
         public readonly SceneObject DoorA, DoorB;
 
         public Hall()
@@ -50,7 +50,7 @@ public class DoorSwingTests
             float expected = n % 2 == 1 ? first : -first;
             Assert.Equal(expected, h.Press(handler, h.DoorA), 1);
             Assert.Equal(1, h.W.Log.CountOf($"{line} {n}"));
-            Assert.True(h.Sound.isPlaying || h.Sound.time > 0);
+            Assert.True(h.Sound.isPlaying);
         }
     }
 

@@ -68,7 +68,7 @@ public class DoorVolumeTests
     {
         using var w = new TestWorld();
         var bar = WorldKit.Bar(w, 1f);
-        var src = new AudioSource { clip = "door-open" };
+        var src = new AudioSource { clip = "world-door-open" };
         var first = new FIrstDoor { progressBar = bar };
         w.Spawn("BedroomDoor", default, src, first);
         w.Step();

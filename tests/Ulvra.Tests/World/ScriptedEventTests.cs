@@ -16,7 +16,7 @@ public class ScriptedEventTests
         var i = new Intro();
         i.Player = w.Spawn("Player", default); i.Player.SetActive(false);
         i.StartText = w.Spawn("StartText", default); i.StartText.SetActive(false);
-        i.CamAc = new Animator();
+        i.CamAc = new Animator { controller = "animators/world-intro.json" };
         i.AnimCam = w.Spawn("IntroCamera", default, i.CamAc);
         i.Gm = new GameManager { player = i.Player, animCam = i.AnimCam, startText = i.StartText, camAc = i.CamAc };
         w.Spawn("GameManager", default, i.Gm);
@@ -184,7 +184,7 @@ public class ScriptedEventTests
         var dust = w.Spawn("Dust", default, new ParticleEmitter()); dust.SetActive(false);
         var stair = WorldKit.Volume(w, new StairTriggerScript { text = text });
         var spot = WorldKit.Volume(w, new particleScript { Particle = dust });
-        var creakSound = new AudioSource { clip = "creak" };
+        var creakSound = new AudioSource { clip = "world-floor-creak" };
         var board = w.Spawn("Board", default, new BoxCollider { isTrigger = true }, creakSound, new SqueekingSound());
         w.Step();
         var player = WorldKit.Body(w, "Player", "Player");
