@@ -11,13 +11,13 @@ public sealed class BenchPatrol : Component
     bool toB = true;
     NavAgent agent;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         agent = GetComponent<NavAgent>();
         agent.SetDestination(b);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (agent.remainingDistance > 0f) return;
         toB = !toB;

@@ -92,7 +92,7 @@ public class PhysicsBench
         var dir = new Vector3(MathF.Cos(t * 0.7f), 0, MathF.Sin(t * 0.7f));
         player.Move(dir * 0.08f + new Vector3(0, -0.02f, 0));
         agent.Transform.Position = new Vector3(-14 + MathF.Sin(t) * 1.5f, 0, -14 + MathF.Cos(t) * 1.5f);
-        physics.FixedStep(0.02f);
+        physics.Step(0.02f);
     }
 
     /// <summary>The player's move alone (sweeps against the house).</summary>
@@ -106,7 +106,7 @@ public class PhysicsBench
 
     /// <summary>The world's step alone: sync, Jitter, write-back, trigger volumes.</summary>
     [Benchmark]
-    public void WorldStep() => physics.FixedStep(0.02f);
+    public void WorldStep() => physics.Step(0.02f);
 
     /// <summary>One ray of 20 m through the house, as the look probe casts each frame.</summary>
     [Benchmark]

@@ -5,8 +5,8 @@ public sealed class DipOnStart : Component
 {
     public JumpBob bob = new() { duration = 0.2f, amount = 0.1f };
     public float deepest;
-    protected internal override void OnStart() => StartRoutine(bob.Dip(Time.FixedDeltaTime));
-    protected internal override void OnFixedStep() => deepest = MathF.Max(deepest, bob.Offset);
+    protected override void OnStart() => StartRoutine(bob.Dip(Time.FixedDeltaTime));
+    protected override void OnFixedStep() => deepest = MathF.Max(deepest, bob.Offset);
 }
 
 public class CameraMotionTests

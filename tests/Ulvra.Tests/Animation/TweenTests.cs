@@ -6,7 +6,7 @@ public sealed class RotateEveryStep : Component
     public Vector3 target;
     public float duration = 1f;
     public Ease ease = Ease.Linear;
-    protected internal override void OnFixedStep() => Tween.RotateTo(SceneObject, target, duration, ease);
+    protected override void OnFixedStep() => Tween.RotateTo(SceneObject, target, duration, ease);
 }
 
 public class TweenTests
