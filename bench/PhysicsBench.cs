@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Ulvra.Platform;
 
@@ -15,6 +16,9 @@ public class PhysicsBench
     Engine engine;
     PhysicsWorld physics;
     CharacterController player;
+    Driver driver;
+    // The engine calls the world's fixed step itself; the bench binds it once to time it alone.
+    Action<float> physicsStep;
     SceneObject agent;
     int tick;
     readonly Vector3[] rayOrigins = new Vector3[64];
@@ -27,7 +31,9 @@ public class PhysicsBench
         public SceneObject agent;
         int tick;
 
-        protected override void OnFixedStep()
+        protected override void OnFixedStep() => Drive();
+
+        public void Drive()
         {
             tick++;
             float t = tick * 0.02f;
@@ -80,7 +86,8 @@ public class PhysicsBench
         var p = new SceneObject("Player");
         player = new CharacterController { height = 1.8f, radius = 0.4f, center = new Vector3(0, 0.9f, 0) };
         p.AddComponent(player);
-        p.AddComponent(new Driver { player = player });
+        driver = new Driver { player = player };
+        p.AddComponent(driver);
         p.Transform.Position = new Vector3(-16.5f, 0, -16.5f);
         engine.Add(p);
 
@@ -97,16 +104,26 @@ public class PhysicsBench
             float a = rng.NextSingle() * MathF.Tau;
             rayDirs[i] = new Vector3(MathF.Cos(a), -0.1f, MathF.Sin(a));
         }
+        physicsStep = typeof(PhysicsWorld).GetMethod("FixedStep", BindingFlags.Instance | BindingFlags.NonPublic)!
+            .CreateDelegate<Action<float>>(physics);
         for (int i = 0; i < 400; i++) engine.Frame(0.02f);
     }
 
     [GlobalCleanup]
     public void Cleanup() => engine.Dispose();
 
-    /// <summary>One frame of 0.02 s: one fixed step with the player's move and the agent's new pose,
-    /// then the world's step with its trigger volumes (and the engine's other, idle, systems).</summary>
+    /// <summary>One fixed step of physics: the player's move, the agent's new pose, the world's step
+    /// with its trigger volumes.</summary>
     [Benchmark]
-    public void FixedStepWithPlayerAndAgent() => engine.Frame(0.02f);
+    public void FixedStepWithPlayerAndAgent()
+    {
+        driver.Drive();
+        physicsStep(0.02f);
+    }
+
+    /// <summary>A whole headless frame of 0.02 s around that step (the engine's other systems idle).</summary>
+    [Benchmark]
+    public void FrameWithPlayerAndAgent() => engine.Frame(0.02f);
 
     /// <summary>The player's move alone (sweeps against the house).</summary>
     [Benchmark]
