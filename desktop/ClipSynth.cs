@@ -11,6 +11,10 @@ internal sealed class ClipRecipe
     public float Seconds = 1f;
     public float Frequency = 220f;
     public float Volume = 0.8f;
+    /// <summary>Share of noise mixed in, 0 to 1 (negative: the kind's own mix).</summary>
+    public float Noise = -1f;
+    /// <summary>Seconds for the sound to fall by about two thirds (0: the kind's own envelope).</summary>
+    public float Decay;
     public int Seed = 1;
 }
 
@@ -51,19 +55,31 @@ internal static class ClipSynth
             return;
         }
         if (e.ValueKind != JsonValueKind.Object) return;
-        if (e.TryGetProperty("kind", out var kind) && kind.ValueKind == JsonValueKind.String)
+        // An entry is either the recipe itself or a named clip with its length and a "synth" recipe.
+        var synth = e.TryGetProperty("synth", out var inner) && inner.ValueKind == JsonValueKind.Object ? inner : e;
+        if (synth.TryGetProperty("kind", out var kind) && kind.ValueKind == JsonValueKind.String)
         {
             var r = new ClipRecipe { Name = Text(e, "name") ?? Text(e, "clip") ?? name, Kind = kind.GetString() };
             if (r.Name == null) return;
-            r.Seconds = Number(e, r.Seconds, "length", "duration", "seconds");
-            r.Frequency = Number(e, r.Frequency, "frequency", "freq", "pitch", "hz");
-            r.Volume = Number(e, r.Volume, "volume", "gain");
-            r.Seed = (int)Number(e, r.Name.Aggregate(7, (h, c) => h * 31 + c), "seed");
+            r.Seconds = Number(e, Number(synth, r.Seconds, "length", "duration", "seconds"), "length", "duration", "seconds");
+            float baseHz = BaseFrequency(r.Kind);
+            r.Frequency = Number(synth, baseHz * Number(synth, 1f, "pitch"), "freq", "frequency", "hz");
+            r.Volume = Number(synth, Number(e, r.Volume, "volume", "gain"), "volume", "gain");
+            r.Noise = Number(synth, -1f, "noise");
+            r.Decay = Number(synth, 0f, "decay");
+            r.Seed = (int)Number(synth, r.Name.Aggregate(7, (h, c) => h * 31 + c), "seed");
             into.Add(r);
             return;
         }
         foreach (var p in e.EnumerateObject()) Collect(p.Value, p.Name, into);
     }
+
+    /// <summary>The pitch a kind sounds at when its recipe gives only a relative "pitch".</summary>
+    static float BaseFrequency(string kind) => kind switch
+    {
+        "thump" => 110f, "creak" => 180f, "drone" => 55f, "scream" => 700f, "chime" => 880f,
+        "clank" or "clang" => 520f, "click" => 2000f, "tone" => 440f, _ => 300f,
+    };
 
     static string Text(JsonElement e, string key) => e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
@@ -98,7 +114,7 @@ internal static class ClipSynth
                     float pitch = f * 0.5f * (1f + 2f * MathF.Exp(-t * 30f));
                     phase += MathF.Tau * pitch / SampleRate;
                     lp += (white - lp) * 0.1f;
-                    s = (MathF.Sin(phase) * 0.9f + lp * 0.5f) * MathF.Exp(-t * 9f);
+                    s = (MathF.Sin(phase) * 0.9f + lp * (r.Noise >= 0 ? r.Noise : 0.5f)) * MathF.Exp(-t / (r.Decay > 0 ? r.Decay * 2f : 0.11f));
                     break;
                 }
                 case "creak":
@@ -127,6 +143,29 @@ internal static class ClipSynth
                     s = (MathF.Sin(phase) * 0.7f + MathF.Sin(phase * 2.01f) * 0.3f + lp * 0.25f) * Fade(u, 0.05f, 0.3f);
                     break;
                 }
+                case "clank":
+                case "clang":
+                {
+                    // Struck metal: inharmonic partials that die quickly, with a burst of noise at the hit.
+                    float ring = MathF.Sin(MathF.Tau * f * t) + 0.7f * MathF.Sin(MathF.Tau * f * 2.41f * t) + 0.4f * MathF.Sin(MathF.Tau * f * 3.93f * t);
+                    float k = r.Decay > 0 ? r.Decay : 0.25f;
+                    float mix = r.Noise >= 0 ? r.Noise : 0.2f;
+                    s = (ring / 2.1f * (1 - mix) + white * mix * MathF.Exp(-t * 60f)) * MathF.Exp(-t / k) * Fade(u, 0.002f, 0.05f);
+                    break;
+                }
+                case "click":
+                    lp += (white - lp) * 0.6f;
+                    s = (lp + 0.5f * MathF.Sin(MathF.Tau * f * t)) * MathF.Exp(-t * 90f) + 0.4f * lp * MathF.Exp(-MathF.Max(0f, t - len * 0.4f) * 120f) * (t > len * 0.4f ? 1f : 0f);
+                    break;
+                case "crash":
+                    lp += (white - lp) * 0.45f;
+                    s = (lp * 0.8f + 0.3f * MathF.Sin(MathF.Tau * f * t) * MathF.Exp(-t * 20f)) * MathF.Exp(-t * 5f) * Fade(u, 0.002f, 0.1f);
+                    break;
+                case "rustle":
+                case "whoosh":
+                    lp += (white - lp) * (r.Kind == "whoosh" ? 0.05f + 0.15f * MathF.Sin(MathF.PI * u) : 0.25f);
+                    s = lp * 2f * (r.Kind == "whoosh" ? MathF.Sin(MathF.PI * u) : (0.6f + 0.4f * MathF.Sin(t * 47f)) * Fade(u, 0.05f, 0.3f));
+                    break;
                 case "chime":
                     s = (MathF.Sin(MathF.Tau * f * t) + 0.5f * MathF.Sin(MathF.Tau * f * 2.76f * t) + 0.3f * MathF.Sin(MathF.Tau * f * 5.4f * t)) / 1.8f
                         * MathF.Exp(-t * 3f / MathF.Max(len, 0.1f)) * Fade(u, 0.005f, 0.02f);

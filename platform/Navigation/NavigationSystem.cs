@@ -72,7 +72,8 @@ public sealed partial class NavigationSystem : EngineSystem
         for (int i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
-            if (a.IsActiveAndEnabled) Engine.Guard(a, () => a.Step(dt));
+            if (!a.IsActiveAndEnabled) continue;
+            try { a.Step(dt); } catch (Exception ex) { Engine.ReportFailure(a, ex); }
         }
     }
 }

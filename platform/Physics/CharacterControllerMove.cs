@@ -22,7 +22,7 @@ public sealed partial class CharacterController
     const int MaxSlides = 4;
     /// <summary>Height of the capsule's bottom when the move began; edges above it plus the step height are not ground.</summary>
     float stepBase;
-    readonly List<PhysicsWorld.SweepResult> touched = new(8);
+    List<PhysicsWorld.SweepResult> touched = new(8);
 
     internal bool GeometryChanged() => height != syncedHeight || radius != syncedRadius || center != syncedCenter;
     internal void MarkGeometrySynced() { syncedHeight = height; syncedRadius = radius; syncedCenter = center; }

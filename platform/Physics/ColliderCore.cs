@@ -17,6 +17,17 @@ public abstract partial class Collider
     internal int syncedVersion = -1;
     internal Vector3 syncedScale;
     internal bool pending;
+    /// <summary>Who this state belongs to: a copy made by Instantiate carries its original's state and must
+    /// drop it. A plain holder, because copying retargets references to engine objects but not this.</summary>
+    internal sealed class StateOwner { public readonly Collider owner; public StateOwner(Collider c) { owner = c; } }
+    internal StateOwner stateOwner;
+
+    internal virtual void ResetCopiedState()
+    {
+        world = null; shape = null; host = null; hostBody = null;
+        physicsId = 0; syncedVersion = -1; pending = false;
+        stateOwner = new StateOwner(this);
+    }
 
     /// <summary>World-space box around the shape, as it stands now.</summary>
     public Bounds bounds => new(WorldCenter, WorldExtents() * 2f);
@@ -91,6 +102,12 @@ public sealed partial class CharacterController
 {
     internal float syncedHeight, syncedRadius;
     internal Vector3 syncedCenter;
+
+    internal override void ResetCopiedState()
+    {
+        base.ResetCopiedState();
+        touched = new List<PhysicsWorld.SweepResult>(8);
+    }
 
     /// <summary>Capsule radius and half the length of its straight part (the capsule never scales).</summary>
     internal void Dims(out float r, out float halfLength)

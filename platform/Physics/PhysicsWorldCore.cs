@@ -17,6 +17,8 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly World world = new();
     readonly List<Collider> colliders = new(2048);
     readonly List<Collider> pendingColliders = new();
+    /// <summary>Colliders on their own body whose transforms may move; objects marked static never do.</summary>
+    readonly List<Collider> watched = new(256);
     readonly List<Collider> triggers = new();
     readonly List<Rigidbody> bodies = new();
     readonly List<IDynamicTreeProxy> candidates = new(64);
@@ -53,6 +55,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void Register(Collider c)
     {
+        if (!ReferenceEquals(c.stateOwner?.owner, c)) c.ResetCopiedState();
         if (c.world != null) return;
         c.world = this;
         if (c.physicsId == 0) c.physicsId = nextId++;
@@ -75,6 +78,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void RegisterBody(Rigidbody rb)
     {
+        if (rb.jbody != null && !ReferenceEquals(rb.jbody.Tag, rb)) rb.ResetCopiedState();
         if (rb.jbody != null) return;
         var b = world.CreateRigidBody();
         b.Tag = rb;
@@ -127,6 +131,7 @@ public sealed partial class PhysicsWorld : IDisposable
             b.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
             c.host = b;
             PlaceStatic(c);
+            if (!c.SceneObject.IsStatic || c is CharacterController) watched.Add(c);
         }
         else
         {
@@ -150,6 +155,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.hostBody == null)
         {
             world.Remove(c.host);
+            watched.Remove(c);
         }
         else
         {
@@ -185,6 +191,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.host.Position = ToJ(c.WorldCenter);
         c.host.Orientation = ToJ(c.WorldRotation);
         c.syncedVersion = t.Version;
+        NoteMoved(c.shape);
     }
 
     // ---- Keeping Jitter in step with the transforms ------------------------------------------
@@ -204,23 +211,71 @@ public sealed partial class PhysicsWorld : IDisposable
             pendingColliders.Clear();
         }
         for (int i = 0; i < bodies.Count; i++) bodies[i].SyncToJitter();
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < watched.Count; i++)
         {
-            var c = colliders[i];
-            if (c.hostBody != null || c.shape == null) continue;
+            var c = watched[i];
             if (c.Transform.Version != c.syncedVersion || c is CharacterController cc && cc.GeometryChanged())
                 PlaceStatic(c);
         }
     }
 
+    /// <summary>Runs one step outside the game loop (benchmarks, tools).</summary>
+    public void Step(float dt) => FixedStep(dt);
+
     protected internal override void FixedStep(float dt)
     {
         Sync();
-        world.Gravity = ToJ(Gravity);
-        world.Step(dt, false);
-        for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
+        if (NeedsSolverStep())
+        {
+            world.Gravity = ToJ(Gravity);
+            world.Step(dt, false);
+            for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
+        }
+        somethingMoved = false;
         DetectTriggers();
         Deliver();
+    }
+
+    /// <summary>Set when a static, kinematic or controller shape moved next to a dynamic body since the last step.</summary>
+    bool somethingMoved;
+
+    internal void NoteMoved(ColliderShape moved)
+    {
+        if (somethingMoved || moved == null) return;
+        var a = moved.WorldBoundingBox;
+        const float margin = 0.05f;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.jbody.MotionType != MotionType.Dynamic) continue;
+            for (int k = 0; k < rb.attached.Count; k++)
+            {
+                var s = rb.attached[k].shape;
+                if (s == null) continue;
+                var b = s.WorldBoundingBox;
+                if (a.Min.X - margin <= b.Max.X && a.Max.X + margin >= b.Min.X && a.Min.Y - margin <= b.Max.Y
+                    && a.Max.Y + margin >= b.Min.Y && a.Min.Z - margin <= b.Max.Z && a.Max.Z + margin >= b.Min.Z)
+                {
+                    somethingMoved = true;
+                    return;
+                }
+            }
+        }
+    }
+
+    // A Jitter step has a fixed cost of its own (tens of microseconds even when empty), so it only
+    // runs when a dynamic body is awake, or when something moved that could wake a sleeping one.
+    bool NeedsSolverStep()
+    {
+        bool anyDynamic = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i].jbody;
+            if (b.MotionType != MotionType.Dynamic) continue;
+            if (b.IsActive) return true;
+            anyDynamic = true;
+        }
+        return anyDynamic && somethingMoved;
     }
 
     protected internal override void Frame(float dt) => Deliver();

@@ -9,11 +9,20 @@ namespace Ulvra.Platform;
 public sealed partial class Rigidbody
 {
     internal RigidBody jbody;
-    internal readonly List<Collider> attached = new(2);
+    internal List<Collider> attached = new(2);
     internal bool wasKinematic;
     internal int syncedVersion = -1;
     float syncedMass = -1f;
     Vector3 pendingVelocity, pendingAngular;
+
+    /// <summary>A copy made by Instantiate starts without its original's Jitter body.</summary>
+    internal void ResetCopiedState()
+    {
+        jbody = null;
+        attached = new List<Collider>(2);
+        syncedVersion = -1;
+        syncedMass = -1f;
+    }
 
     protected internal override void OnEnabled() => Engine?.Physics.RegisterBody(this);
     protected internal override void OnDisabled() => Engine?.Physics.UnregisterBody(this);
@@ -110,6 +119,8 @@ public sealed partial class Rigidbody
             b.Orientation = ToJ(t.Rotation);
             if (b.MotionType == MotionType.Dynamic) b.SetActivationState(true);
             syncedVersion = t.Version;
+            if (b.MotionType != MotionType.Dynamic)
+                for (int i = 0; i < attached.Count; i++) Engine.Physics.NoteMoved(attached[i].shape);
         }
     }
 

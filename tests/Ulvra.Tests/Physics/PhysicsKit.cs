@@ -32,13 +32,14 @@ public sealed class Walker : Component
 public sealed class TriggerLog : Component
 {
     public List<string> lines = new();
-    public bool deactivateSelfOnEnter, deactivateSelfOnExit, throwOnEnter;
+    public bool deactivateSelfOnEnter, deactivateSelfOnExit, deactivateOtherOnEnter, throwOnEnter;
 
     protected override void OnTriggerEnter(Collider other)
     {
         lines.Add($"{Name} enter {other.Name}");
         if (throwOnEnter) throw new InvalidOperationException("handler failed on purpose");
         if (deactivateSelfOnEnter) SceneObject.SetActive(false);
+        if (deactivateOtherOnEnter) other.SceneObject.SetActive(false);
     }
 
     protected override void OnTriggerStay(Collider other) => lines.Add($"{Name} stay {other.Name}");

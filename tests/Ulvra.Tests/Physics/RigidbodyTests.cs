@@ -80,6 +80,26 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void AnInstantiatedCopyIsABodyOfItsOwn()
+    {
+        using var w = new TestWorld();
+        w.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crate = w.Spawn("Crate", new Vector3(0, 0.5f, 0), new BoxCollider(), new Rigidbody());
+        w.Run(0.5f);
+        var copy = w.Engine.Instantiate(crate, new Vector3(3, 4, 0), System.Numerics.Quaternion.Identity);
+        w.Run(2f);
+        Assert.Equal(0.5f, copy.Transform.Position.Y, 1);
+        Assert.Equal(3f, copy.Transform.Position.X, 1);
+        Assert.Equal(0f, crate.Transform.Position.X, 2);
+        Assert.True(w.Engine.Physics.Raycast(new Vector3(3, 0.5f, -3), Vector3.UnitZ, out var hit));
+        Assert.Same(copy, hit.sceneObject);
+        w.Engine.Destroy(copy);
+        w.Step();
+        Assert.True(w.Engine.Physics.Raycast(new Vector3(0, 0.5f, -3), Vector3.UnitZ, out hit));
+        Assert.Same(crate, hit.sceneObject);
+    }
+
+    [Fact]
     public void LoadingAnotherSceneLeavesNothingBehind()
     {
         using var w = new TestWorld();

@@ -41,16 +41,19 @@ public class TriggerTests
         Assert.Equal(0, w.Engine.Physics.PairCount);
     }
 
-    [Fact]
-    public void AVolumeThatDeactivatesItselfOnEnterGivesTheOtherSideALeave()
+    [Theory]
+    [InlineData(false, "Zone", new[] { "Zone enter Player", "Player enter Zone", "Player exit Zone" })]
+    [InlineData(true, "Player", new[] { "Zone enter Player", "Zone exit Player" })]
+    public void DeactivatingEitherSideInsideAnEnterHandlerGivesTheSideStillThereALeave(bool other, string gone, string[] expected)
     {
         var (w, log, zone, _, walker) = Fixture();
         using var _w = w;
-        zone.deactivateSelfOnEnter = true;
+        if (other) zone.deactivateOtherOnEnter = true; else zone.deactivateSelfOnEnter = true;
         walker.velocity = new Vector3(0, 0, 2f);
         w.Run(4f);
-        Assert.Equal(new[] { "Zone enter Player", "Player enter Zone", "Player exit Zone" }, log);
-        Assert.False(w.Find("Zone").ActiveInHierarchy);
+        Assert.Equal(expected, log);
+        Assert.False(w.Find(gone).ActiveInHierarchy);
+        Assert.Equal(0, w.Engine.Physics.PairCount);
     }
 
     [Fact]

@@ -35,6 +35,27 @@ public class DesktopTests
     }
 
     [Fact]
+    public void ContextKeyPrefersTheButtonOfferedForTheMarkedObject()
+    {
+        using var w = new TestWorld();
+        var rig = Rig(w);
+        var key = rig.Box("key2", new Vector3(0, 1.65f, 2f), Vector3.One * 0.4f, "key2");
+        var file = rig.Box("File", new Vector3(2f, 1.65f, 0f), Vector3.One * 0.4f, "File");
+        rig.Box("Wall", new Vector3(-2f, 1.65f, 0f), new Vector3(0.2f, 3, 3));
+        w.Step(1);
+        rig.Look.SetLook(90, 0);       // from the key to the file: both buttons show
+        w.Step(1);
+        Assert.True(rig.Obj("pickUpKey3Btn").ActiveSelf && rig.Obj("pickUpFileBtn").ActiveSelf);
+        rig.Pc.pickUpFileBtn.GetComponent<Button>().onClick.Add(new UiBinding { target = rig.Player, component = "PlayerController", op = "OnPickUpCodeFile" });
+        rig.Pc.pickUpKey3Btn.GetComponent<Button>().onClick.Add(new UiBinding { target = rig.Player, component = "PlayerController", op = "OnPickUpKey3" });
+        Press(w, Key.F);
+        Assert.True(rig.Pc.hasFile);
+        Assert.False(rig.Pc.hasKey3);
+        Assert.False(file.ActiveSelf);
+        Assert.True(key.ActiveSelf);
+    }
+
+    [Fact]
     public void NumberKeysPressTheShownDropButtonsInScreenOrder()
     {
         using var w = new TestWorld();
@@ -77,7 +98,11 @@ public class DesktopTests
         using var w = new TestWorld();
         ((HeadlessHost)w.Engine.Host).FrameTime = frameTime;
         var rig = Rig(w);
-        Press(w, Key.Tab);                 // lock: the mouse looks
+        w.Input.SetKey(Key.Tab, true); w.Step(1);    // lock: the mouse looks
+        w.Input.SetKey(Key.Tab, false);
+        w.Input.AddMouseDelta(new Vector2(640, 360)); // the warp to the middle of the window
+        w.Step(1);
+        Assert.Equal(0f, rig.Look.Yaw);
         Assert.True(w.Engine.Screen.CursorLocked);
         Assert.False(w.Input.MouseActsAsTouch);
         w.Input.AddMouseDelta(new Vector2(100, 50));

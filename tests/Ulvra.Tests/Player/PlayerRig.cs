@@ -3,13 +3,6 @@ using Ulvra.Game;
 
 namespace Ulvra.Tests.Player;
 
-/// <summary>Stands in for Ulvra's controller: records where she is sent.</summary>
-public sealed class StandInEnemy : Component
-{
-    public readonly List<Vector3> destinations = new();
-    public void SetDestinationUlvra(Transform trans) => destinations.Add(trans.Position);
-}
-
 /// <summary>
 /// A player built in code like the scene's rig: body with controller, camera child with an
 /// animator, a HUD holding every button, hint and carried model the player's fields name.
@@ -51,6 +44,8 @@ public sealed class PlayerRig
         Player = new SceneObject("Player") { Tag = "Player", Layer = 9 };
         Player.Transform.Position = spawn;
         Body = Player.With(new CharacterController { height = 1.8f, radius = 0.3f, center = new Vector3(0, -0.4f, 0) });
+        // The volume that notices Ulvra's collider, as on the scene's rig.
+        Player.With(new CapsuleCollider { isTrigger = true, height = 1.9f, radius = 0.45f, center = new Vector3(0, -0.4f, 0) });
         Player.With(new AudioSource());
         Pc = Player.With(new PlayerController());
         Fps = Player.With(new FirstPersonController());
@@ -100,6 +95,22 @@ public sealed class PlayerRig
         w.Engine.Add(Fps.enemy);
         w.Engine.Add(Hud);
         w.Engine.Add(Player);
+    }
+
+    /// <summary>
+    /// Ulvra with her agent and her model's animator, her controller switched off so that only
+    /// what the player does to her happens.
+    /// </summary>
+    public EnemyController Ulvra(Vector3 position)
+    {
+        var o = new SceneObject("Ulvra") { Tag = "Enemy", Layer = 10 };
+        o.Transform.Position = position;
+        var agent = o.With(new NavAgent());
+        var enemy = o.With(new EnemyController { agent = agent });
+        enemy.SetEnabledForTest(false);
+        Child(o, "Model").With(new Animator());
+        w.Engine.Add(o);
+        return enemy;
     }
 
     public SceneObject Obj(string field) => (SceneObject)typeof(PlayerController).GetField(field).GetValue(Pc);
