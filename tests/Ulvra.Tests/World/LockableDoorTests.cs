@@ -137,6 +137,7 @@ public class LockableDoorTests
             Assert.False(d.isUnlocked);   // raised only inside the fixed step
             float yaw = WorldKit.Yaw(d.SceneObject);
             Assert.True(yaw >= last - 0.01f, $"the swing went back from {last} to {yaw} at frame {i}");
+            if (i == 60) Assert.InRange(yaw, 5f, 85f);   // a second in: turning, neither jumped nor restarted
             last = yaw;
         }
         Assert.Equal(90f, last, 1);
