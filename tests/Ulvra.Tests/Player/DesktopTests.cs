@@ -111,6 +111,12 @@ public class DesktopTests
         Assert.Equal(100 * perCount, rig.Look.Yaw, 3);
         Assert.Equal(-50 * perCount, rig.Look.Pitch, 3);
 
+        rig.LookPad.SetActive(false);      // caught: the pad is away, and so is the mouse look
+        w.Input.AddMouseDelta(new Vector2(100, 0));
+        w.Step(1);
+        Assert.Equal(100 * perCount, rig.Look.Yaw, 3);
+        rig.LookPad.SetActive(true);
+
         Press(w, Key.Tab);                 // free: the mouse is a finger again
         Assert.False(w.Engine.Screen.CursorLocked);
         Assert.True(w.Input.MouseActsAsTouch);
