@@ -87,6 +87,20 @@ public class HouseTests
     }
 
     [Fact]
+    public void TheStudyCrateIsShovedAlong()
+    {
+        var (w, _) = Level();
+        using var __ = w;
+        var crate = w.Find("StudyCrate");
+        var rest = crate.Transform.Position;
+        Rig(w).Teleport(new Vector3(3.6f, 4.52f, 1.6f), 90f);
+        Rig(w).Look(90, 0);
+        w.Step(5);
+        Walk(w, 1.5f);
+        Assert.True(crate.Transform.Position.X > rest.X + 0.4f, $"the crate went from {rest} to {crate.Transform.Position}");
+    }
+
+    [Fact]
     public void CaughtCameraSinksAndTheReviveStandsItUp()
     {
         var (w, player) = Level();
