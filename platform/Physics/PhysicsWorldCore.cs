@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : IDisposable
     int queryMask;
     bool queryTriggers;
     RigidBody queryIgnore;
+    CharacterController queryMover;
     DynamicTree.RayCastFilterPre preFilter;
     DynamicTree.SweepCastFilterPre sweepPreFilter;
     DynamicTree.RayCastFilterPost rayPostFilter;
@@ -119,6 +120,14 @@ public sealed partial class PhysicsWorld : IDisposable
         return null;
     }
 
+    static CharacterController FindRider(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+            foreach (var comp in t.SceneObject.components)
+                if (comp is CharacterController cc && !ReferenceEquals(cc, c)) return cc;
+        return null;
+    }
+
     void Attach(Collider c)
     {
         var rb = FindHostBody(c);
@@ -130,6 +139,7 @@ public sealed partial class PhysicsWorld : IDisposable
             b.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
             b.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
             c.host = b;
+            c.rider = c is CharacterController ? null : FindRider(c);
             PlaceStatic(c);
             if (!c.SceneObject.IsStatic || c is CharacterController) watched.Add(c);
         }
@@ -170,6 +180,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.shape = null;
         c.host = null;
         c.hostBody = null;
+        c.rider = null;
         c.syncedVersion = -1;
     }
 
@@ -295,6 +306,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var c = s.Collider;
         if (c.isTrigger && !queryTriggers) return false;
         if ((queryMask & (1 << (c.SceneObject.Layer & 31))) == 0) return false;
+        if (queryMover != null && ReferenceEquals(c.rider, queryMover)) return false;
         return queryIgnore == null || !ReferenceEquals(s.RigidBody, queryIgnore);
     }
 
@@ -304,6 +316,7 @@ public sealed partial class PhysicsWorld : IDisposable
         queryMask = mask;
         queryTriggers = hitTriggers;
         queryIgnore = ignore;
+        queryMover = null;
     }
 
     bool RaycastCore(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, TriggerQuery triggers)
@@ -390,6 +403,7 @@ public sealed partial class PhysicsWorld : IDisposable
         queryMask = Layers.All;
         queryTriggers = false;
         queryIgnore = cc.host;
+        queryMover = cc;
         cc.Dims(out float r, out float hl);
         var q = JQuaternion.Identity;
         var p = ToJ(capsuleCenter);
@@ -411,6 +425,7 @@ public sealed partial class PhysicsWorld : IDisposable
         queryMask = Layers.All;
         queryTriggers = false;
         queryIgnore = cc.host;
+        queryMover = cc;
         if (!world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, preFilter, rayPostFilter, out _, out var n, out _)) return false;
         normal = SafeNormal(n, -dir);
         return true;
@@ -423,6 +438,7 @@ public sealed partial class PhysicsWorld : IDisposable
         queryMask = Layers.All;
         queryTriggers = false;
         queryIgnore = cc.host;
+        queryMover = cc;
         cc.Dims(out float r, out float hl);
         var ext = new Vector3(r, hl + r, r);
         var box = new JBoundingBox(ToJ(capsuleCenter - ext), ToJ(capsuleCenter + ext));
