@@ -247,15 +247,18 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Set when a static, kinematic or controller shape moved next to a dynamic body since the last step.</summary>
     bool somethingMoved;
 
+    /// <summary>A shape was placed by code: a dynamic body it now touches wakes up (Jitter would not
+    /// notice a static shape pushed into a sleeping body) and the next step runs.</summary>
     internal void NoteMoved(ColliderShape moved)
     {
-        if (somethingMoved || moved == null) return;
+        if (moved == null) return;
         var a = moved.WorldBoundingBox;
         const float margin = 0.05f;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.jbody.MotionType != MotionType.Dynamic) continue;
+            var jb = rb.jbody;
+            if (jb.MotionType != MotionType.Dynamic || ReferenceEquals(jb, moved.RigidBody)) continue;
             for (int k = 0; k < rb.attached.Count; k++)
             {
                 var s = rb.attached[k].shape;
@@ -264,8 +267,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (a.Min.X - margin <= b.Max.X && a.Max.X + margin >= b.Min.X && a.Min.Y - margin <= b.Max.Y
                     && a.Max.Y + margin >= b.Min.Y && a.Min.Z - margin <= b.Max.Z && a.Max.Z + margin >= b.Min.Z)
                 {
+                    if (!jb.IsActive) jb.SetActivationState(true);
                     somethingMoved = true;
-                    return;
+                    break;
                 }
             }
         }

@@ -119,6 +119,21 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void ADoorSwungIntoASleepingCrateShovesIt()
+    {
+        using var w = new TestWorld();
+        w.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var rb = new Rigidbody { mass = 2f };
+        var crate = w.Spawn("Crate", new Vector3(0, 0.25f, 1f), new BoxCollider { size = new Vector3(0.5f, 0.5f, 0.5f) }, rb);
+        var door = w.Box("Door", new Vector3(0, 1f, -0.5f), new Vector3(2, 2, 0.1f));
+        w.RunUntil(() => rb.IsSleeping, 6f, "the crate coming to rest");
+        // The door jumps half a metre into the crate between two steps.
+        door.Transform.Position = new Vector3(0, 1f, 0.9f);
+        w.Run(1f);
+        Assert.True(crate.Transform.Position.Z > 1.15f, $"crate at {MathUtil.Format(crate.Transform.Position)}");
+    }
+
+    [Fact]
     public void AnInstantiatedCopyIsABodyOfItsOwn()
     {
         using var w = new TestWorld();
