@@ -253,7 +253,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (moved == null) return;
         var a = moved.WorldBoundingBox;
-        const float margin = 0.05f;
+        // Touching boxes only: a controller standing a contact gap away must not keep a crate awake.
+        const float margin = 0f;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
