@@ -203,6 +203,32 @@ public class NavigationTests
         Assert.Equal(0.6f, agent.Transform.Position.Y, 2);
     }
 
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.45f, false)]
+    public void AGapNarrowerThanTheAgentIsClosedToIt(float radius, bool passes)
+    {
+        // A floor split from side to side by a wall with a gap of 0.8 m in its middle.
+        using var w = new TestWorld();
+        Box(w, "Floor", new Vector3(0f, -0.1f, 0f), new Vector3(20f, 0.2f, 20f));
+        Box(w, "WallLeft", new Vector3(-5.2f, 1f, 0f), new Vector3(9.6f, 2f, 0.2f));
+        Box(w, "WallRight", new Vector3(5.2f, 1f, 0f), new Vector3(9.6f, 2f, 0.2f));
+        var nav = w.Engine.Navigation;
+        nav.DefaultSettings.agentRadius = radius;
+        nav.Bake();
+
+        var path = new List<Vector3>();
+        Assert.True(nav.FindPath(new Vector3(0f, 0f, -3f), new Vector3(0f, 0f, 3f), path));
+        // Through the gap the way is 6 m; closed, the path ends at the nearest reachable point, short of the wall.
+        Assert.Equal(passes, Vector3.Distance(path[^1], new Vector3(0f, 0f, 3f)) < 0.05f);
+        if (passes) Assert.InRange(Length(path), 5.99f, 6.01f);
+        // (The end may sit a cell closer than the radius by the gap's corners, where the grid rounds.)
+        else Assert.True(path[^1].Z < -0.3f, MathUtil.Format(path[^1]));
+    }
+
+    static void Box(TestWorld w, string name, Vector3 at, Vector3 size)
+        => w.Spawn(name, at, new BoxCollider { size = size }).IsStatic = true;
+
     [Fact]
     public void DisabledAgentStandsStillAndAMovedObjectWalksOnFromWhereItIs()
     {
