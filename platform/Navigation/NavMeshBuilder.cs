@@ -21,13 +21,17 @@ internal static class NavMeshBuilder
 
     const float MergeGap = 0.01f;
 
-    /// <summary>The static, solid boxes of the running game: not triggers, not on "NavIgnored", not moved by a body.</summary>
-    public static List<SolidBox> CollectBoxes(Engine engine)
+    /// <summary>The static, solid boxes of the running game: on objects marked static (or under one), not
+    /// triggers, not on "NavIgnored", not moved by a body. Doors, planks and pick-ups are not static, so
+    /// a closed door does not cut the way through its doorway.</summary>
+    public static List<SolidBox> CollectBoxes(Engine engine, out int skipped)
     {
         var boxes = new List<SolidBox>();
+        skipped = 0;
         foreach (var c in engine.FindComponents<BoxCollider>())
         {
             if (!c.Enabled || c.isTrigger || c.SceneObject.Layer == Layers.NavIgnored || c.AttachedRigidbody != null) continue;
+            if (!IsStatic(c.SceneObject)) { skipped++; continue; }
             var t = c.Transform;
             var rot = t.Rotation;
             var scale = t.LossyScale;
@@ -41,6 +45,13 @@ internal static class NavMeshBuilder
             });
         }
         return boxes;
+    }
+
+    static bool IsStatic(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.IsStatic) return true;
+        return false;
     }
 
     public static NavMesh Build(List<SolidBox> boxes, NavBakeSettings s)

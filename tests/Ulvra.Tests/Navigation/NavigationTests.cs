@@ -170,6 +170,7 @@ public class NavigationTests
     [InlineData("Curtain", 8f, 13f, true)]   // trigger volume
     [InlineData("Crate", 8f, 16f, true)]     // moved by a rigid body
     [InlineData("Door", 15f, 14.75f, true)]  // on the "NavIgnored" layer
+    [InlineData("Stool", 8f, 10f, true)]     // not marked static: it may be moved
     [InlineData("Wardrobe", 5f, 10f, false)] // a static box above knee height
     [InlineData("Doormat", 2.5f, 3.5f, true)] // a box below knee height is a step
     public void OnlyStaticSolidBoxesCarveTheFloor(string name, float x, float z, bool walkable)
