@@ -41,7 +41,7 @@ public sealed partial class NavigationSystem : EngineSystem
         var boxes = NavMeshBuilder.CollectBoxes(Engine, out int skipped);
         mesh = NavMeshBuilder.Build(boxes, settings);
         LastBakeMilliseconds = watch.Elapsed.TotalMilliseconds;
-        Engine.Log.Debug($"Navigation: {mesh.CellCount} walkable cells in {mesh.Rects.Length} pieces from {boxes.Count} static boxes ({skipped} boxes that move left out), {LastBakeMilliseconds:F1} ms");
+        Engine.Log.Debug($"Navigation: {mesh.CellCount} walkable cells in {mesh.Rects.Length} pieces from {boxes.Count} static boxes ({skipped} non-static boxes left out), {LastBakeMilliseconds:F1} ms");
         debugTriangles = null;
         foreach (var a in agents) a.MeshChanged();
     }

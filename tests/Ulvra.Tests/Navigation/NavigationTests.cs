@@ -153,15 +153,14 @@ public class NavigationTests
         Assert.True(Length(path) > 6.5f);
         AssertOnMesh(nav, path);
 
-        // The wardrobe spans x 4..6, z 9..11; the agent's centre keeps its radius off it (less the
-        // rounding of a grid corner) all the way.
+        // The wardrobe spans x 4..6, z 9..11; the agent's centre keeps its radius off it all the way.
         var agent = SpawnAgent(w, from);
         agent.SetDestination(to);
         w.RunUntil(() =>
         {
             var p = agent.Transform.Position;
             float dx = MathF.Max(0f, MathF.Max(4f - p.X, p.X - 6f)), dz = MathF.Max(0f, MathF.Max(9f - p.Z, p.Z - 11f));
-            Assert.True(MathF.Sqrt(dx * dx + dz * dz) >= 0.3f, $"too close to the wardrobe at {MathUtil.Format(p)}");
+            Assert.True(MathF.Sqrt(dx * dx + dz * dz) >= 0.399f, $"too close to the wardrobe at {MathUtil.Format(p)}");
             return agent.remainingDistance == 0f;
         }, 10f, "arrival behind the wardrobe");
     }
@@ -223,8 +222,7 @@ public class NavigationTests
         // Through the gap the way is 6 m; closed, the path ends at the nearest reachable point, short of the wall.
         Assert.Equal(passes, Vector3.Distance(path[^1], new Vector3(0f, 0f, 3f)) < 0.05f);
         if (passes) Assert.InRange(Length(path), 5.99f, 6.01f);
-        // (The end may sit a cell closer than the radius by the gap's corners, where the grid rounds.)
-        else Assert.True(path[^1].Z < -0.3f, MathUtil.Format(path[^1]));
+        else Assert.True(path[^1].Z < -0.1f - radius + 0.001f, MathUtil.Format(path[^1]));
     }
 
     static void Box(TestWorld w, string name, Vector3 at, Vector3 size)
