@@ -34,14 +34,14 @@ public class EnemyBench
         var player = engine.Find("Player");
         if (Scene == "GamePlay1")
         {
-            // She stands at the hallway's east end; the player at its west end, inside her look radius.
+            // She comes up the stairs from the landing toward the player at the stair head.
             var ulvra = engine.Find("Ulvra");
             ulvra.SetActive(true);
-            ulvra.Transform.Position = new Vector3(3f, 3.2f, 0f);
-            player.Transform.Position = new Vector3(-2.5f, 4.5f, 0f);
+            ulvra.Transform.Position = new Vector3(-0.5f, 2.2f, -4.5f);
+            player.Transform.Position = new Vector3(0.5f, 4.5f, -0.5f);
         }
         foreach (var e in engine.FindComponents<EnemyController>()) e.attackRadius = -1f;
-        for (int i = 0; i < 120; i++) GameLoop.Step(engine);
+        for (int i = 0; i < 60; i++) GameLoop.Step(engine);
         int chasing = engine.FindComponents<EnemyController>().Count(e => e.distance <= e.lookRadius);
         if (chasing == 0) throw new InvalidOperationException($"{Scene}: nobody is chasing the player");
     }
