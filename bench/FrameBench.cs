@@ -48,18 +48,20 @@ public static class FrameBench
                 for (int i = 0; i < 30; i++) GameLoop.Step(engine);
                 var times = new double[frames];
                 var sw = new Stopwatch();
+                int gcBefore = GC.CollectionCount(0);
                 for (int i = 0; i < frames; i++)
                 {
                     sw.Restart();
                     GameLoop.Step(engine);
                     times[i] = sw.Elapsed.TotalMilliseconds;
                 }
+                int collections = GC.CollectionCount(0) - gcBefore;
                 Array.Sort(times);
                 double P(double q) => times[Math.Min(times.Length - 1, (int)(q * times.Length))];
                 if (floor == 0) floor = P(0.5);
                 Console.WriteLine($"{label,-28} {P(0.5),8:F2} {P(0.95),8:F2} {P(0.99),8:F2}  x{P(0.5) / floor:F2} of the floor, " +
                                   $"{host.Scene.DrawCalls} draw calls, {host.Scene.BatchesDrawn}/{host.Scene.BatchCount} static batches, " +
-                                  $"{host.Scene.Batches.Sum(b => b.Mesh.TriangleCount):N0} static triangles");
+                                  $"{host.Scene.Batches.Sum(b => b.Mesh.TriangleCount):N0} static triangles, {collections} gen0 GCs");
             }
         }
         finally { host.Close(); }
