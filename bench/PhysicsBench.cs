@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Ulvra.Platform;
 
@@ -15,15 +16,38 @@ public class PhysicsBench
     Engine engine;
     PhysicsWorld physics;
     CharacterController player;
+    Driver driver;
+    // The engine calls the world's fixed step itself; the bench binds it once to time it alone.
+    Action<float> physicsStep;
     SceneObject agent;
     int tick;
     readonly Vector3[] rayOrigins = new Vector3[64];
     readonly Vector3[] rayDirs = new Vector3[64];
 
+    /// <summary>Walks the player in a loop and moves the agent each fixed step, as the motor and the agent would.</summary>
+    sealed class Driver : Component
+    {
+        public CharacterController player;
+        public SceneObject agent;
+        int tick;
+
+        protected override void OnFixedStep() => Drive();
+
+        public void Drive()
+        {
+            tick++;
+            float t = tick * 0.02f;
+            var dir = new Vector3(MathF.Cos(t * 0.7f), 0, MathF.Sin(t * 0.7f));
+            player.Move(dir * 0.08f + new Vector3(0, -0.02f, 0));
+            if (agent != null) agent.Transform.Position = new Vector3(-14 + MathF.Sin(t) * 1.5f, 0, -14 + MathF.Cos(t) * 1.5f);
+        }
+    }
+
     [GlobalSetup]
     public void Setup()
     {
         engine = new Engine(new EngineOptions { LogToConsole = false });
+        engine.AttachHost(new HeadlessHost());
         physics = engine.Physics;
         var rng = new Random(7);
         void Box(string name, Vector3 at, Vector3 size, bool trigger = false)
@@ -62,6 +86,8 @@ public class PhysicsBench
         var p = new SceneObject("Player");
         player = new CharacterController { height = 1.8f, radius = 0.4f, center = new Vector3(0, 0.9f, 0) };
         p.AddComponent(player);
+        driver = new Driver { player = player };
+        p.AddComponent(driver);
         p.Transform.Position = new Vector3(-16.5f, 0, -16.5f);
         engine.Add(p);
 
@@ -70,6 +96,7 @@ public class PhysicsBench
         agent.AddComponent(new Rigidbody { isKinematic = true });
         agent.Transform.Position = new Vector3(-14, 0, -14);
         engine.Add(agent);
+        p.GetComponent<Driver>().agent = agent;
 
         for (int i = 0; i < rayOrigins.Length; i++)
         {
@@ -77,23 +104,26 @@ public class PhysicsBench
             float a = rng.NextSingle() * MathF.Tau;
             rayDirs[i] = new Vector3(MathF.Cos(a), -0.1f, MathF.Sin(a));
         }
-        for (int i = 0; i < 400; i++) FixedStepWithPlayerAndAgent();
+        physicsStep = typeof(PhysicsWorld).GetMethod("FixedStep", BindingFlags.Instance | BindingFlags.NonPublic)!
+            .CreateDelegate<Action<float>>(physics);
+        for (int i = 0; i < 400; i++) engine.Frame(0.02f);
     }
 
     [GlobalCleanup]
     public void Cleanup() => engine.Dispose();
 
-    /// <summary>One fixed step: the player's move, the agent's new pose, the world step with triggers.</summary>
+    /// <summary>One fixed step of physics: the player's move, the agent's new pose, the world's step
+    /// with its trigger volumes.</summary>
     [Benchmark]
     public void FixedStepWithPlayerAndAgent()
     {
-        tick++;
-        float t = tick * 0.02f;
-        var dir = new Vector3(MathF.Cos(t * 0.7f), 0, MathF.Sin(t * 0.7f));
-        player.Move(dir * 0.08f + new Vector3(0, -0.02f, 0));
-        agent.Transform.Position = new Vector3(-14 + MathF.Sin(t) * 1.5f, 0, -14 + MathF.Cos(t) * 1.5f);
-        physics.Step(0.02f);
+        driver.Drive();
+        physicsStep(0.02f);
     }
+
+    /// <summary>A whole headless frame of 0.02 s around that step (the engine's other systems idle).</summary>
+    [Benchmark]
+    public void FrameWithPlayerAndAgent() => engine.Frame(0.02f);
 
     /// <summary>The player's move alone (sweeps against the house).</summary>
     [Benchmark]
@@ -103,10 +133,6 @@ public class PhysicsBench
         float t = tick * 0.02f;
         return player.Move(new Vector3(MathF.Cos(t * 0.7f), 0, MathF.Sin(t * 0.7f)) * 0.08f + new Vector3(0, -0.02f, 0));
     }
-
-    /// <summary>The world's step alone: sync, Jitter, write-back, trigger volumes.</summary>
-    [Benchmark]
-    public void WorldStep() => physics.Step(0.02f);
 
     /// <summary>One ray of 20 m through the house, as the look probe casts each frame.</summary>
     [Benchmark]

@@ -10,11 +10,17 @@ internal sealed class ClipRecipe
     public string Kind = "tone";
     public float Seconds = 1f;
     public float Frequency = 220f;
-    public float Volume = 0.8f;
+    public float Volume = 1f;
     /// <summary>Share of noise mixed in, 0 to 1 (negative: the kind's own mix).</summary>
     public float Noise = -1f;
     /// <summary>Seconds for the sound to fall by about two thirds (0: the kind's own envelope).</summary>
     public float Decay;
+    /// <summary>Low-pass cutoff of noise, Hz (0: the kind's own).</summary>
+    public float Cutoff;
+    /// <summary>Pulses (creak) or breaths (breath) a second (0: the kind's own).</summary>
+    public float Rate;
+    /// <summary>Tone wave: "sine", "square" or "saw".</summary>
+    public string Wave = "sine";
     public int Seed = 1;
 }
 
@@ -67,6 +73,9 @@ internal static class ClipSynth
             r.Volume = Number(synth, Number(e, r.Volume, "volume", "gain"), "volume", "gain");
             r.Noise = Number(synth, -1f, "noise");
             r.Decay = Number(synth, 0f, "decay");
+            r.Cutoff = Number(synth, 0f, "cutoff", "lowpass");
+            r.Rate = Number(synth, 0f, "rate");
+            r.Wave = Text(synth, "wave") ?? "sine";
             r.Seed = (int)Number(synth, r.Name.Aggregate(7, (h, c) => h * 31 + c), "seed");
             into.Add(r);
             return;
@@ -106,9 +115,12 @@ internal static class ClipSynth
             switch (r.Kind)
             {
                 case "noise":
-                    lp += (white - lp) * 0.3f;
-                    s = lp * Fade(u, 0.02f, 0.1f);
+                {
+                    float a = r.Cutoff > 0 ? 1f - MathF.Exp(-MathF.Tau * r.Cutoff / SampleRate) : 0.3f;
+                    lp += (white - lp) * a;
+                    s = lp * (r.Decay > 0 ? MathF.Exp(-t / r.Decay) : 1f) * Fade(u, 0.02f, 0.1f) * (a < 0.2f ? 2f : 1f);
                     break;
+                }
                 case "thump":
                 {
                     float pitch = f * 0.5f * (1f + 2f * MathF.Exp(-t * 30f));
@@ -123,13 +135,14 @@ internal static class ClipSynth
                     float pitch = f * (0.8f + 0.3f * MathF.Sin(t * 5f) + 0.1f * MathF.Sin(t * 23f));
                     phase += pitch / SampleRate;
                     float saw = 2f * (phase - MathF.Floor(phase)) - 1f;
-                    float grain = 0.5f + 0.5f * MathF.Sin(t * 60f);
+                    float rate = r.Rate > 0 ? r.Rate : 10f;
+                    float grain = 0.5f + 0.5f * MathF.Sin(MathF.Tau * rate * t);
                     s = saw * grain * 0.6f * Fade(u, 0.05f, 0.15f);
                     break;
                 }
                 case "breath":
                     lp += (white - lp) * 0.08f; lp2 += (lp - lp2) * 0.2f;
-                    s = (lp - lp2) * 3f * MathF.Pow(MathF.Sin(MathF.PI * u), 2f);
+                    s = (lp - lp2) * 3f * (r.Rate > 0 ? MathF.Pow(MathF.Sin(MathF.PI * r.Rate * t), 2f) : MathF.Pow(MathF.Sin(MathF.PI * u), 2f));
                     break;
                 case "drone":
                     s = (MathF.Sin(MathF.Tau * f * t) + 0.6f * MathF.Sin(MathF.Tau * f * 1.007f * t) + 0.4f * MathF.Sin(MathF.Tau * f * 0.5f * t)) / 2f
@@ -171,8 +184,13 @@ internal static class ClipSynth
                         * MathF.Exp(-t * 3f / MathF.Max(len, 0.1f)) * Fade(u, 0.005f, 0.02f);
                     break;
                 default:
-                    s = MathF.Sin(MathF.Tau * f * t) * Fade(u, 0.01f, 0.05f);
+                {
+                    // "tone", and the fallback for kinds this device does not know.
+                    float p = f * t - MathF.Floor(f * t);
+                    float wave = r.Wave switch { "square" => p < 0.5f ? 0.7f : -0.7f, "saw" => (2f * p - 1f) * 0.8f, _ => MathF.Sin(MathF.Tau * p) };
+                    s = wave * (r.Decay > 0 ? MathF.Exp(-t / r.Decay) : 1f) * Fade(u, 0.01f, 0.05f);
                     break;
+                }
             }
             output[i] = (short)Math.Clamp((int)(s * Math.Clamp(r.Volume, 0f, 1f) * 32767f), short.MinValue, short.MaxValue);
         }

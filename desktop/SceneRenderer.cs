@@ -36,6 +36,7 @@ internal sealed class SceneRenderer : IDisposable
     Material material;
     readonly List<StaticBatch> batches = new();
     readonly List<MeshShape> staticShapes = new();
+    readonly HashSet<MeshShape> mergedSet = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(Primitive, Vector3, float, bool), Mesh> dynamicMeshes = new();
     bool builtFine;
     /// <summary>The lowest quality lights at the vertices, so its meshes carry finer faces.</summary>
@@ -131,6 +132,8 @@ internal sealed class SceneRenderer : IDisposable
         staticShapes.Clear();
         foreach (var s in engine.FindComponents<MeshShape>(includeInactive: true))
             if (IsStaticInTree(s.SceneObject)) staticShapes.Add(s);
+        mergedSet.Clear();
+        foreach (var s in staticShapes) mergedSet.Add(s);
         var groups = new Dictionary<(string, bool, int, int), (Geometry geo, int shapes)>();
         var localCache = new Dictionary<(Primitive, Vector3, float, Vector3), Geometry>();
         builtFine = VertexLit;
@@ -331,7 +334,13 @@ internal sealed class SceneRenderer : IDisposable
             var flip = Matrix4x4.CreateScale(1, 1, -1);
             foreach (var s in engine.FindComponents<MeshShape>())
             {
-                if (!s.Enabled || IsStaticInTree(s.SceneObject)) continue;
+                if (!s.Enabled) continue;
+                if (IsStaticInTree(s.SceneObject))
+                {
+                    // A static shape created after the load joins the merge on the next frame.
+                    if (!mergedSet.Contains(s)) staticDirty = true;
+                    continue;
+                }
                 var t = s.SceneObject.Transform;
                 var world = t.LocalToWorld;
                 var center = Geometry.ToDraw(t.Position);

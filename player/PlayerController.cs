@@ -49,8 +49,11 @@ public sealed class PlayerController : Component
     /// <summary>The context button the probe offered last for what it marked; null after a miss.</summary>
     public SceneObject OfferedButton { get; private set; }
 
-    /// <summary>The probe's buttons and hints in the order a frame without a hit hides them.</summary>
-    public IEnumerable<SceneObject> ProbeHideOrder => new[]
+    SceneObject[] probeHideOrder, dropButtons;
+
+    /// <summary>The probe's buttons and hints in the order a frame without a hit hides them.
+    /// Gathered once, at the first use: the scene sets these references before the game starts.</summary>
+    public IReadOnlyList<SceneObject> ProbeHideOrder => probeHideOrder ??= new[]
     {
         pickUpBtn, pickUpKey2Btn, pickUpKey3Btn, pickUpAxeBtn, pickUpHammerBtn, pickUpFileBtn, pickUpGoldenLockkeyBtn,
         pickUpkeyholekeyBtn, pickUphammer2Btn, UnlockBtn, UnlockKey2Btn, UnlockKey3Btn, UnlockAxeBtn, UnlockFileBtn,
@@ -60,7 +63,7 @@ public sealed class PlayerController : Component
     };
 
     /// <summary>The drop buttons in their on-screen order.</summary>
-    public IEnumerable<SceneObject> DropButtons => new[]
+    public IReadOnlyList<SceneObject> DropButtons => dropButtons ??= new[]
     {
         goldkeydropbtn, Silverdropbtn, Silver1dropbtn, hammerdropbtn, Axedropbtn, codedropbtn, hamer1dropBtn,
         GoldlockdropBtn, keyholedropBtn,
@@ -90,7 +93,8 @@ public sealed class PlayerController : Component
         if (!Physics.Raycast(origin, direction, out var hit, rayLength, layerToInteract))
         {
             screenPointerNormal();
-            foreach (var o in ProbeHideOrder) o.SetActive(false);
+            var hide = ProbeHideOrder;
+            for (int i = 0; i < hide.Count; i++) hide[i].SetActive(false);
             OfferedButton = null;
             return;
         }

@@ -20,6 +20,7 @@ public sealed partial class Animator
     (string path, bool position, bool rotation)[] channels = Array.Empty<(string, bool, bool)>();
     readonly Dictionary<string, Transform> bound = new(StringComparer.Ordinal);
     readonly Dictionary<Transform, (Vector3 position, Quaternion rotation)> rest = new();
+    readonly Dictionary<Transform, (Vector3 position, Quaternion rotation)> snapshot = new();
 
     /// <summary>True while a transition blends two states.</summary>
     public bool IsInTransition => from >= 0;
@@ -57,8 +58,11 @@ public sealed partial class Animator
 
     bool Known(string name)
     {
-        EnsureLoaded();
-        if (name != null && values.ContainsKey(name)) return true;
+        if (name == null) return false;
+        // Without a readable controller the animator is a plain store of the parameters it is given
+        // (a missing or broken controller has had its error line).
+        if (!EnsureLoaded()) { values.TryAdd(name, false); return true; }
+        if (values.ContainsKey(name)) return true;
         if (warned.Add(name ?? "")) Log.Warning($"Animator on {SceneObject?.Name}: there is no parameter \"{name}\"");
         return false;
     }
@@ -100,7 +104,7 @@ public sealed partial class Animator
                 if (pass == 0 ? t.From != -1 || t.To == current : t.From != current) continue;
                 if (!Holds(t)) continue;
                 if (t.Duration <= 0f) from = -1;
-                else { from = current; fromTime = time; blend = 0f; blendDuration = t.Duration; }
+                else { from = current; fromTime = time; blend = 0f; blendDuration = t.Duration; Snapshot(); }
                 current = t.To;
                 time = 0f;
                 return;
@@ -139,9 +143,9 @@ public sealed partial class Animator
                 bool inA = ta is { HasPosition: true }, inB = tb is { HasPosition: true };
                 if (asset.WriteDefaults || inA || inB)
                 {
-                    var keep = asset.WriteDefaults ? restPose.position : tr.LocalPosition;
-                    var pa = inA ? ta.SamplePosition(la) : keep;
-                    tr.LocalPosition = b == null ? pa : Vector3.Lerp(inB ? tb.SamplePosition(lb) : keep, pa, w);
+                    var keep = asset.WriteDefaults ? restPose.position : b != null && snapshot.TryGetValue(tr, out var sp) ? sp.position : tr.LocalPosition;
+                    var pa = inA ? ta.SamplePosition(la, keep) : keep;
+                    tr.LocalPosition = b == null ? pa : Vector3.Lerp(inB ? tb.SamplePosition(lb, keep) : keep, pa, w);
                 }
             }
             if (hasRotation)
@@ -149,11 +153,21 @@ public sealed partial class Animator
                 bool inA = ta is { HasRotation: true }, inB = tb is { HasRotation: true };
                 if (asset.WriteDefaults || inA || inB)
                 {
-                    var keep = asset.WriteDefaults ? restPose.rotation : tr.LocalRotation;
-                    var ra = inA ? ta.SampleRotation(la) : keep;
-                    tr.LocalRotation = b == null ? ra : Quaternion.Slerp(inB ? tb.SampleRotation(lb) : keep, ra, w);
+                    var keep = asset.WriteDefaults ? restPose.rotation : b != null && snapshot.TryGetValue(tr, out var sr) ? sr.rotation : tr.LocalRotation;
+                    var ra = inA ? ta.SampleRotation(la, keep) : keep;
+                    tr.LocalRotation = b == null ? ra : Quaternion.Slerp(inB ? tb.SampleRotation(lb, keep) : keep, ra, w);
                 }
             }
+        }
+    }
+
+    /// <summary>Without rest poses, a part one side of a blend leaves out holds what it had when the blend began.</summary>
+    void Snapshot()
+    {
+        foreach (var (path, _, _) in channels)
+        {
+            var tr = Bind(path);
+            if (tr != null) snapshot[tr] = (tr.LocalPosition, tr.LocalRotation);
         }
     }
 

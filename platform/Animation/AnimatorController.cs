@@ -34,9 +34,11 @@ public sealed class AnimatorController
     public IReadOnlyDictionary<string, bool> Parameters { get; init; } = new Dictionary<string, bool>();
     public IReadOnlyList<State> States { get; init; } = Array.Empty<State>();
     public IReadOnlyList<Transition> Transitions { get; init; } = Array.Empty<Transition>();
+    /// <summary>The state an animator starts in; -1 for a controller of parameters only.</summary>
     public int Entry { get; init; }
-    /// <summary>Parts the clips animate go back to their rest pose while the playing state leaves them out.</summary>
-    public bool WriteDefaults { get; init; } = true;
+    /// <summary>Parts the clips animate go back to their rest pose while the playing state leaves them out.
+    /// Off by default: a state without a clip then leaves the parts to game code (a camera the player turns).</summary>
+    public bool WriteDefaults { get; init; }
 
     public int StateIndex(string name)
     {
@@ -57,16 +59,24 @@ public sealed class AnimatorController
         if (root["parameters"] is JsonObject ps)
             foreach (var (name, v) in ps)
                 parameters[name] = v is JsonValue jv && jv.TryGetValue<bool>(out var b) ? b : throw new FormatException($"parameter \"{name}\" is not true or false");
+        else if (root["parameters"] is JsonArray names)
+            // A plain list of names: every parameter starts false.
+            foreach (var n in names)
+                parameters[n is JsonValue nv && nv.TryGetValue<string>(out var name) ? name : throw new FormatException("a parameter name is not a text")] = false;
 
         var states = new List<State>();
-        if (root["states"] is not JsonObject ss || ss.Count == 0) throw new FormatException("\"states\" is an object with at least one state");
-        foreach (var (name, v) in ss)
+        var stateNodes = new List<(string name, JsonNode node)>();
+        if (root["states"] is JsonObject ss) foreach (var (name, v) in ss) stateNodes.Add((name, v));
+        else if (root["states"] is JsonArray sa)
+            foreach (var v in sa) stateNodes.Add((v?["name"]?.GetValue<string>() ?? throw new FormatException("a state in the list has no \"name\""), v));
+        else if (root["states"] != null) throw new FormatException("\"states\" is an object of states by name (or a list of named states)");
+        foreach (var (name, v) in stateNodes)
         {
             if (v is not JsonObject so) throw new FormatException($"state \"{name}\" is not an object");
             string clipName = so["clip"]?.GetValue<string>();
             AnimationClip c = null;
-            if (!string.IsNullOrEmpty(clipName))
-                c = clip(clipName) ?? throw new FormatException($"state \"{name}\": clip \"{clipName}\" cannot be read");
+            // A clip that cannot be read has had its own error line; the state then poses nothing.
+            if (!string.IsNullOrEmpty(clipName)) c = clip(clipName);
             states.Add(new State
             {
                 Name = name, Clip = c,
@@ -90,11 +100,13 @@ public sealed class AnimatorController
                 string to = t["to"]?.GetValue<string>() ?? throw new FormatException($"{where}: \"to\" is missing");
                 var conds = new List<(string, bool)>();
                 if (t["when"] is JsonObject when)
-                    foreach (var (p, v) in when)
-                    {
-                        if (!parameters.ContainsKey(p)) throw new FormatException($"{where}: no parameter \"{p}\"");
-                        conds.Add((p, v!.GetValue<bool>()));
-                    }
+                    foreach (var (p, v) in when) conds.Add((p, v!.GetValue<bool>()));
+                else if (t["conditions"] is JsonArray list)
+                    foreach (var c in list)
+                        conds.Add((c?["param"]?.GetValue<string>() ?? throw new FormatException($"{where}: a condition has no \"param\""),
+                                   c["value"]?.GetValue<bool>() ?? true));
+                foreach (var (p, _) in conds)
+                    if (!parameters.ContainsKey(p)) throw new FormatException($"{where}: no parameter \"{p}\"");
                 float? exit = t["exitTime"] is JsonValue ev ? (float)ev.GetValue<double>() : null;
                 // A transition with neither conditions nor an exit time leaves when its clip has played once.
                 if (conds.Count == 0 && exit == null) exit = 1f;
@@ -106,11 +118,13 @@ public sealed class AnimatorController
                 });
             }
 
-        int entry = root["entry"]?.GetValue<string>() is { } e ? Index(e, "entry") : 0;
+        // "defaultState" and "default" are older spellings of "entry".
+        string entryName = (root["entry"] ?? root["defaultState"] ?? root["default"])?.GetValue<string>();
+        int entry = states.Count == 0 ? -1 : entryName != null ? Index(entryName, "entry") : 0;
         return new AnimatorController
         {
             Parameters = parameters, States = states, Transitions = transitions, Entry = entry,
-            WriteDefaults = root["writeDefaults"]?.GetValue<bool>() ?? true,
+            WriteDefaults = root["writeDefaults"]?.GetValue<bool>() ?? false,
         };
     }
 }

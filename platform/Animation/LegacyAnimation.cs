@@ -8,8 +8,7 @@ public sealed partial class LegacyAnimation
 {
     AnimationClip playing;
     bool loop;
-    float time;
-    long startedFrame = -1;
+    double startedAt;
     readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
     protected internal override void OnEnabled()
@@ -46,27 +45,33 @@ public sealed partial class LegacyAnimation
         }
         playing = c;
         loop = c.Loop;
-        time = 0f;
-        // Played during this frame's components: its first sample is at 0, the clock runs from the next frame.
-        startedFrame = Engine.Time.FrameCount;
+        // Clip time is read from game time: every component sees the clip end the moment its time is up.
+        startedAt = Engine.Time.Now;
     }
 
     void StopCore() => playing = null;
 
-    bool IsPlayingCore(string name) => playing != null && (name == null || playing.Name == name || Find(name) == playing);
+    float Elapsed => (float)(Engine.Time.Now - startedAt);
+
+    // The clip counts as ended as soon as its time is up; the next sample still puts the last pose.
+    bool IsPlayingCore(string name)
+    {
+        if (playing == null || (!loop && Elapsed >= playing.Length)) return false;
+        return name == null || playing.Name == name || Find(name) == playing;
+    }
 
     internal void Evaluate(float dt)
     {
         if (playing == null) return;
-        if (Engine.Time.FrameCount != startedFrame) time += dt;
+        float time = Elapsed;
         var c = playing;
         float t = c.LocalTime(time, loop);
         foreach (var track in c.Tracks)
         {
             var tr = track.Path.Length == 0 ? Transform : Transform.Find(track.Path);
             if (tr == null) continue;
-            if (track.HasPosition) tr.LocalPosition = track.SamplePosition(t);
-            if (track.HasRotation) tr.LocalRotation = track.SampleRotation(t);
+            if (track.HasPosition) tr.LocalPosition = track.SamplePosition(t, tr.LocalPosition);
+            if (track.HasRotation) tr.LocalRotation = track.SampleRotation(t, tr.LocalRotation);
         }
         if (!loop && time >= c.Length) playing = null;
     }

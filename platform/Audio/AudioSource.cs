@@ -3,17 +3,20 @@ using System.Numerics;
 namespace Ulvra.Platform;
 
 /// <summary>
-/// Plays one clip at a time at its object's position. The clip's time advances by frame time times
+/// Plays one clip at a time at its object's position. The clip's time advances by game time times
 /// pitch, in scaled time, so a paused game holds it; a clip that does not loop ends after its length
 /// divided by the pitch. Disabling the source stops it.
 /// </summary>
 public sealed partial class AudioSource
 {
     bool playing;
-    float clipTime;
     AudioClipInfo info;
     int voice = -1;
-    long startedFrame = -1;
+    // Clip time is read from game time, so every component sees a clip end the moment its time is up:
+    // clip time = baseClipTime + (now - baseNow) × |basePitch|, rebased when the pitch changes.
+    double baseNow;
+    float baseClipTime;
+    float basePitch;
 
     protected internal override void OnEnabled()
     {
@@ -51,9 +54,9 @@ public sealed partial class AudioSource
         info = Audio.Resolve(clip, this);
         if (info == null || !IsActiveAndEnabled) return;
         playing = true;
-        clipTime = 0f;
-        // Started during this frame's components: the clock runs from the next frame.
-        startedFrame = Time.FrameCount;
+        baseNow = Time.Now;
+        baseClipTime = 0f;
+        basePitch = pitch;
         var device = Audio.LiveDevice;
         if (device != null) voice = device.Start(info.Name, EffectiveVolume, pitch, loop, DevicePosition);
     }
@@ -77,17 +80,39 @@ public sealed partial class AudioSource
         if (c != null) Audio.AddOneShot(this, c, volumeScale);
     }
 
-    bool IsPlayingCore() => playing;
-    float TimeCore() => playing ? clipTime : 0f;
+    float ClipTime()
+    {
+        if (pitch != basePitch)
+        {
+            baseClipTime += (float)(Time.Now - baseNow) * MathF.Abs(basePitch);
+            baseNow = Time.Now;
+            basePitch = pitch;
+        }
+        return baseClipTime + (float)(Time.Now - baseNow) * MathF.Abs(basePitch);
+    }
+
+    bool IsPlayingCore()
+    {
+        if (playing && !loop && ClipTime() >= info.Length) StopCore();
+        return playing;
+    }
+
+    float TimeCore()
+    {
+        if (!IsPlayingCore()) return 0f;
+        float t = ClipTime();
+        return loop ? t % info.Length : t;
+    }
 
     internal void Advance(float dt, IAudioDevice device)
     {
-        if (!playing) return;
-        if (Time.FrameCount != startedFrame) clipTime += dt * MathF.Abs(pitch);
-        if (clipTime >= info.Length)
+        if (!IsPlayingCore()) return;
+        float t = ClipTime();
+        if (t >= info.Length)
         {
-            if (!loop) { StopCore(); return; }
-            clipTime %= info.Length;
+            // Keep the numbers small on long loops.
+            baseClipTime = t % info.Length;
+            baseNow = Time.Now;
         }
         if (device == null) { voice = -1; return; }
         // A device that appeared after the clip started picks it up where the model is.

@@ -23,6 +23,7 @@ public sealed partial class AudioSystem
     float sentMaster = -1f;
     Dictionary<string, AudioClipInfo> catalogue;
     readonly HashSet<string> warnedUnknown = new(StringComparer.Ordinal);
+    readonly HashSet<string> warnedKinds = new(StringComparer.Ordinal);
     readonly List<AudioSource> sources = new();
     readonly List<OneShot> oneShots = new();
 
@@ -33,6 +34,16 @@ public sealed partial class AudioSystem
     public AudioClipInfo GetClip(string name) => name != null && Catalogue.TryGetValue(name, out var c) ? c : null;
 
     float ClipLengthCore(string name) => GetClip(name)?.Length ?? 0f;
+
+    /// <summary>Adds (or replaces) a clip of the catalogue from code, e.g. for a test world.</summary>
+    public AudioClipInfo AddClip(string name, float length, JsonObject synth = null)
+    {
+        if (string.IsNullOrEmpty(name) || !(length > 0f)) throw new ArgumentException($"A clip needs a name and a length above 0 (got \"{name}\", {length}).");
+        var clip = new AudioClipInfo { Name = name, Length = length, Synth = synth ?? new JsonObject(), File = "(added by code)" };
+        Catalogue[name] = clip;
+        warnedUnknown.Remove(name);
+        return clip;
+    }
 
     /// <summary>The device to talk to this frame: set and ready, else none.</summary>
     internal IAudioDevice LiveDevice => Device is { Ready: true } d ? d : null;
@@ -77,8 +88,9 @@ public sealed partial class AudioSystem
         var synth = o["synth"] as JsonObject ?? new JsonObject();
         string kind = synth["kind"] is JsonValue kv && kv.TryGetValue<string>(out var k) ? k : null;
         // A recipe the device cannot make still has its length: the game's timing does not depend on it.
-        if (kind == null || !AudioClipInfo.Kinds.ContainsKey(kind))
-            Engine.Log.Error($"{where}: the recipe kind \"{kind}\" is none of {string.Join(", ", AudioClipInfo.Kinds.Keys)}");
+        // One line per unknown kind is enough to find them all.
+        if ((kind == null || !AudioClipInfo.Kinds.ContainsKey(kind)) && warnedKinds.Add(kind ?? ""))
+            Engine.Log.Warning($"{where}: the recipe kind \"{kind}\" is none of {string.Join(", ", AudioClipInfo.Kinds.Keys)}");
         return new AudioClipInfo { Name = name, Length = (float)length, Synth = (JsonObject)synth.DeepClone(), File = file };
     }
 

@@ -5,8 +5,8 @@ namespace Ulvra.Platform;
 // Collide-and-slide for the character controller, on sweeps of its capsule against the world (the
 // solver is never involved). A move runs in three passes, as is usual: up by the step height (and
 // any upward motion), sideways with sliding, then down by what was lifted (and any downward
-// motion). If that climbed onto something that is not walkable ground, the move is redone
-// without the lift. The capsule stops a small contact gap short of what it hits, so the next
+// motion). Unless that ends standing on walkable ground without sliding off anything on the way
+// down, the move is redone without the lift. The capsule stops a small contact gap short of what it hits, so the next
 // sweep never starts inside it.
 public sealed partial class CharacterController
 {
@@ -17,6 +17,8 @@ public sealed partial class CharacterController
         public Vector3 position;
         public CollisionFlags flags;
         public bool landed;
+        /// <summary>The down pass met something too steep to stand on and slid along it.</summary>
+        public bool slid;
     }
 
     const int MaxSlides = 4;
@@ -61,9 +63,10 @@ public sealed partial class CharacterController
         Attempt result;
         if (tryStep)
         {
+            // The lift only counts when it ends standing on walkable ground. Coming down on an edge
+            // too high to climb would slide the mover back, and repeat that every move (jitter).
             result = Run(w, from, h, v, stepOffset);
-            bool climbed = result.position.Y > from.Y + 1e-3f;
-            if (climbed && !result.landed)
+            if (!result.landed || result.slid)
                 result = Run(w, from, h, v, 0f);
         }
         else result = Run(w, from, h, v, 0f);
@@ -143,6 +146,7 @@ public sealed partial class CharacterController
             remaining = dir * (len - travel);
             if (pass == Pass.Up) break;
             if (pass == Pass.Down && walkable) { a.landed = true; break; }
+            if (pass == Pass.Down) a.slid = true;
             if (pass == Pass.Side && !walkable)
             {
                 // Walls and too-steep slopes block sideways motion; they never lift the mover.

@@ -68,6 +68,14 @@ public class AudioSourceTests
         Assert.False(b.isPlaying);
         Assert.Equal(0, w.Engine.Audio.OneShotCount);
         Assert.Equal(1, w.Log.Lines.Count(l => l.Contains("\"no-such-sound\"")));
+
+        // A clip added from code plays like one of the files.
+        w.Engine.Audio.AddClip("no-such-sound", 0.5f);
+        a.Play();
+        w.Run(0.4f);
+        Assert.True(a.isPlaying);
+        w.Run(0.2f);
+        Assert.False(a.isPlaying);
     }
 
     [Fact]

@@ -47,14 +47,21 @@ public sealed class ClipSynthTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, 0f, 1f, 0.5f)]
-    [InlineData(5f, 0f, 0f, 0.56f, 0f)]
-    [InlineData(-5f, 0f, 0f, 0.56f, 1f)]
-    [InlineData(0f, 0f, 11f, 0.33f, 0.5f)]
-    public void VoicesFadeWithDistanceAndPanBySide(float x, float y, float z, float gain, float pan)
+    [InlineData(0f, 0f, 5f, 0f, 0.5f)]
+    [InlineData(5f, 0f, 0f, 0f, 0f)]
+    [InlineData(-5f, 0f, 0f, 0f, 1f)]
+    [InlineData(0f, 0f, 5f, 90f, 1f)]
+    [InlineData(3f, 0f, 3f, 0f, 0.15f)]
+    public void VoicesPanByTheSideOfTheListenerTheyAreOn(float x, float y, float z, float listenerYaw, float pan)
+        => Assert.Equal(pan, RaylibAudioDevice.Pan(new Vector3(x, y, z), Vector3.Zero, MathUtil.FromEuler(0, listenerYaw, 0)), 2);
+
+    [Fact]
+    public void TonesTakeTheirWaveAndDecay()
     {
-        var (g, p) = RaylibAudioDevice.Spatial(new Vector3(x, y, z), Vector3.Zero, Quaternion.Identity);
-        Assert.Equal(gain, g, 2);
-        Assert.Equal(pan, p, 2);
+        short[] Tone(string wave, float decay) => ClipSynth.Sample(new ClipRecipe { Name = "t", Kind = "tone", Seconds = 1f, Frequency = 100f, Wave = wave, Decay = decay });
+        var square = Tone("square", 0f);
+        Assert.True(square.Skip(1000).Take(2000).Count(v => Math.Abs(v) > 20000) > 1800, "a square wave sits at its two levels");
+        var decaying = Tone("sine", 0.1f);
+        Assert.True(decaying.Skip(15000).Max(v => Math.Abs((int)v)) < decaying.Take(3000).Max(v => Math.Abs((int)v)) / 20, "the tone dies away");
     }
 }

@@ -1,27 +1,53 @@
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 using Ulvra.Desktop;
 
 namespace Ulvra.Tests.Desktop;
 
 /// <summary>
 /// One window for all window tests (the window library has a single global window): a test world
-/// whose engine runs on the desktop host at 320x180. Each test loads the scene it needs.
+/// whose engine runs on the desktop host at 320x180. Each test loads the scene it needs. The GL
+/// context belongs to the thread that opened the window, while the test runner moves tests between
+/// threads, so everything that touches the window goes through <see cref="Run"/> on one thread.
 /// </summary>
 public sealed class WindowSession : IDisposable
 {
+    readonly BlockingCollection<Action> work = new();
+    readonly Thread thread;
+
     public static bool DisplayAvailable =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     public TestWorld World { get; }
-    internal DesktopHost Host { get; }
-    public string OpenError { get; }
+    internal DesktopHost Host { get; private set; }
+    public string OpenError { get; private set; }
 
     public WindowSession()
     {
         World = new TestWorld();
+        thread = new Thread(() => { foreach (var a in work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "window" };
+        thread.Start();
         if (!DisplayAvailable) return;
-        Host = DesktopHost.TryOpen(new WindowOptions { Width = 320, Height = 180, Vsync = false }, out var error);
-        OpenError = error;
-        if (Host != null) World.Engine.AttachHost(Host);
+        Run(() =>
+        {
+            Host = DesktopHost.TryOpen(new WindowOptions { Width = 320, Height = 180, Vsync = false }, out var error);
+            OpenError = error;
+            if (Host != null) World.Engine.AttachHost(Host);
+        });
+    }
+
+    /// <summary>Runs a test's body on the window's thread; its failures surface here.</summary>
+    public void Run(Action body)
+    {
+        ExceptionDispatchInfo failure = null;
+        using var done = new ManualResetEventSlim();
+        work.Add(() =>
+        {
+            try { body(); } catch (Exception ex) { failure = ExceptionDispatchInfo.Capture(ex); }
+            finally { done.Set(); }
+        });
+        done.Wait();
+        failure?.Throw();
     }
 
     public Engine Engine => World.Engine;
@@ -39,7 +65,9 @@ public sealed class WindowSession : IDisposable
 
     public void Dispose()
     {
-        Host?.Close();
+        Run(() => Host?.Close());
+        work.CompleteAdding();
+        thread.Join();
         World.Dispose();
     }
 }

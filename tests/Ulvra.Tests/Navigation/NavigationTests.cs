@@ -102,7 +102,8 @@ public class NavigationTests
         var agent = SpawnAgent(w, new Vector3(8f, 0f, 5f));
 
         Assert.True(agent.SetDestination(asked), what);
-        var dest = agent.destination;
+        Assert.Equal(asked, agent.destination);
+        var dest = agent.pathEndPosition;
         Assert.Equal(near.Y, dest.Y, 2);
         Assert.True(new Vector2(dest.X - near.X, dest.Z - near.Z).Length() < 1.65f, $"{what}: {MathUtil.Format(dest)}");
         Assert.True(w.Engine.Navigation.SamplePosition(dest, out var onMesh, 0.01f), what);

@@ -65,17 +65,24 @@ public class ControllerTests
         Assert.True((cc.collisionFlags & CollisionFlags.Sides) != 0);
     }
 
-    [Fact]
-    public void StopsAtAStepHigherThanTheStepHeight()
+    [Theory]
+    [InlineData(0.4f)]
+    [InlineData(0.3f)]   // the edge then meets the lifted capsule lower on its round end
+    public void StopsAtAStepHigherThanTheStepHeightWithoutJitter(float radius)
     {
         var (w, player, cc, walker) = Fixture("physics-step-high");
         using var _ = w;
+        cc.radius = radius;
         walker.velocity = new Vector3(0, 0, 2f);
         w.Run(2.5f);
         var p = player.Transform.Position;
         Assert.True(p.Y < 0.05f, $"climbed to {MathUtil.Format(p)}");
-        Assert.InRange(p.Z, 1.5f, 1.61f);
+        // Block face at z = 2.0.
+        Assert.InRange(p.Z, 2f - radius - 0.1f, 2f - radius + 0.001f);
         Assert.True(cc.isGrounded);
+        var pressed = walker.positions.Skip(walker.positions.Count - 40).ToList();
+        Assert.True(pressed.Max(q => q.Z) - pressed.Min(q => q.Z) < 1e-3f, "bounces against the block");
+        Assert.True(cc.velocity.Length() < 0.05f);
     }
 
     [Theory]

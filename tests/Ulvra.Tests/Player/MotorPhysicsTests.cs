@@ -29,7 +29,7 @@ public class MotorPhysicsTests
         w.RunUntil(() => rig.Fps.IsJumping, 3f, "the latched jump");
         Assert.False(rig.Fps.JumpLatched);
         Assert.True(rig.Fps.MoveDir.Y > 0);
-        Assert.Equal("jump", rig.Player.GetComponent<AudioSource>().clip);
+        Assert.Equal("player-jump", rig.Player.GetComponent<AudioSource>().clip);
         w.Run(0.2f);
         Assert.True(rig.Player.Transform.Position.Y > PlayerRig.OriginOverFeet + 0.1f, "the body did not rise");
     }
@@ -55,14 +55,14 @@ public class MotorPhysicsTests
         else w.Input.SetVirtualAxis("Vertical", 1f);
 
         int landings = 0, dips = 0;
-        bool wasAir = false, wasLand = source.clip == "land" && source.isPlaying;
+        bool wasAir = false, wasLand = source.clip == "player-land" && source.isPlaying;
         float lastOffset = rig.Fps.JumpBobOffset;
         for (int i = 0; i < 150; i++)
         {
             w.Step(1);
             if (!jump && i == 30) w.Input.SetVirtualAxis("Vertical", 0f);
             bool air = !rig.Body.isGrounded;
-            bool land = source.clip == "land" && source.isPlaying;
+            bool land = source.clip == "player-land" && source.isPlaying;
             if (land && !wasLand) landings++;
             if (rig.Fps.JumpBobOffset > 0f && lastOffset == 0f) dips++;
             if (air) wasAir = true;
@@ -118,6 +118,7 @@ public class MotorPhysicsTests
     {
         using var w = new TestWorld();
         var rig = OnFloor(w, new Vector3(0, PlayerRig.OriginOverFeet, 0));
+        rig.CameraAnimator.Enabled = false;   // the death clip would move the camera itself
         w.Input.SetVirtualAxis("Vertical", 1f);
         w.Run(0.5f);
         Assert.NotEqual(PlayerRig.EyeOverOrigin, rig.Camera.Transform.LocalPosition.Y);   // bobbing while walking

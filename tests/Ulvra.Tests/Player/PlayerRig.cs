@@ -49,14 +49,14 @@ public sealed class PlayerRig
         Player.With(new AudioSource());
         Pc = Player.With(new PlayerController());
         Fps = Player.With(new FirstPersonController());
-        Crouch = Player.With(new Crouch { crouchingHeight = 1f });
+        Crouch = Player.With(new Crouch { crouchingHeight = 0.9f });
         Steps = Player.With(new FootStepSound());
         Player.With(new Cursors());
         Desktop = Player.With(new DesktopControls { lockOnStart = false });
         Camera = Child(Player, "Camera");
         Camera.Transform.LocalPosition = new Vector3(0, EyeOverOrigin, 0);
         Camera.With(new Camera());
-        CameraAnimator = Camera.With(new Animator());
+        CameraAnimator = Camera.With(new Animator { controller = "player-camera" });
         FootRay = Child(Player, "FootRay");
         FootRay.Transform.LocalPosition = new Vector3(0, -1.2f, 0);
         StepSource = FootRay.With(new AudioSource());
@@ -78,15 +78,15 @@ public sealed class PlayerRig
 
         Fps.image = DeathImage; Fps.joystick = Knob; Fps.joystickbg = JoystickBg; Fps.touchScreen = LookPad;
         Fps.enemy = new SceneObject("EnemyMarker");
-        Set(Fps, "m_JumpSound", "jump");
-        Set(Fps, "m_LandSound", "land");
+        Set(Fps, "m_JumpSound", "player-jump");
+        Set(Fps, "m_LandSound", "player-land");
 
         Steps.RayGo = FootRay; Steps.AS = StepSource;
-        Steps.clipsTree = new[] { "wood-1", "wood-2" };
-        Steps.clipsMetal = new[] { "metal-1", "metal-2" };
-        Steps.clipsGrass = new[] { "grass-1", "grass-2" };
-        Steps.clipsDirt = new[] { "dirt-1" };
-        Steps.clipsWater = new[] { "water-1" };
+        Steps.clipsTree = new[] { "player-step-wood-1", "player-step-wood-2" };
+        Steps.clipsMetal = new[] { "player-step-metal-1", "player-step-metal-2" };
+        Steps.clipsGrass = new[] { "player-step-grass-1", "player-step-grass-2" };
+        Steps.clipsDirt = new[] { "player-step-dirt-1" };
+        Steps.clipsWater = new[] { "player-step-water-1" };
 
         Desktop.controller = Pc; Desktop.look = Look; Desktop.crouch = Crouch;
 
@@ -108,7 +108,7 @@ public sealed class PlayerRig
         var agent = o.With(new NavAgent());
         var enemy = o.With(new EnemyController { agent = agent });
         enemy.SetEnabledForTest(false);
-        Child(o, "Model").With(new Animator());
+        Child(o, "Model").With(new Animator { controller = "player-enemy-standin" });
         w.Engine.Add(o);
         return enemy;
     }

@@ -8,12 +8,14 @@ public class CabinetDoorTests
     {
         public readonly TestWorld W = new();
         public readonly Door Door;
-        public readonly LegacyAnimation Anim = new() { clips = { "cabinet-open", "cabinet-close" } };
+        public readonly LegacyAnimation Anim;
         public readonly AudioSource Latch = new();
         public readonly SceneObject Knob;
 
-        public Cabinet(string knobTag = "Cabinet", float knobDistance = 1.5f)
+        public Cabinet(string knobTag = "Cabinet", float knobDistance = 1.5f, bool clips = false)
         {
+            Anim = new LegacyAnimation();
+            Anim.clips.AddRange(clips ? new[] { "world/cabinet-open", "world/cabinet-close" } : new[] { "cabinet-open", "cabinet-close" });
             W.Spawn("CabinetDoor", new Vector3(0, 0, 3), Anim, Latch);
             Knob = W.Spawn("Knob", new Vector3(0, 1.6f, knobDistance), new BoxCollider { size = new Vector3(0.3f, 0.3f, 0.1f) });
             Knob.Tag = knobTag;
@@ -56,5 +58,21 @@ public class CabinetDoorTests
         c.PressQ();
         Assert.Null(c.Door.clip);
         Assert.False(c.Latch.isPlaying);
+    }
+
+    [Fact]
+    public void QWhileTheClipPlaysDoesNothingAndTheAlternationStaysWhereItWas()
+    {
+        using var c = new Cabinet(clips: true);
+        c.W.Input.SetKey(Key.Q, true); c.W.Step(); c.W.Input.SetKey(Key.Q, false); c.W.Step();
+        Assert.Equal("cabinet-open", c.Door.clip);
+        Assert.True(c.Anim.isPlaying);
+        c.W.Step(5);
+        c.W.Input.SetKey(Key.Q, true); c.W.Step(); c.W.Input.SetKey(Key.Q, false); c.W.Step();
+        Assert.Equal("cabinet-open", c.Door.clip);          // ignored: the door is still swinging
+        c.W.Run(1f);
+        Assert.False(c.Anim.isPlaying);
+        c.PressQ();
+        Assert.Equal("cabinet-close", c.Door.clip);         // the next press closes, as if the ignored one never was
     }
 }
