@@ -274,4 +274,27 @@ public sealed class WindowTests : IClassFixture<WindowSession>
             Assert.Equal(coarse, Triangles());
         });
     }
+
+    [WindowFact]
+    public void ARequestedResolutionResizesTheWindowAndIsTaken()
+    {
+        s.Run(() =>
+        {
+            E.Scenes.LoadNow("fixtures/test-room");
+            try
+            {
+                E.Screen.SetResolution(400, 240, false);
+                var img = s.Capture(3);
+                Assert.Null(E.Screen.RequestedResolution);
+                Assert.Equal((400, 240), (E.Screen.Width, E.Screen.Height));
+                Assert.Equal((400, 240), (img.Width, img.Height));
+            }
+            finally
+            {
+                E.Screen.SetResolution(320, 180, false);
+                s.Capture(3);
+            }
+            Assert.Equal((320, 180), (E.Screen.Width, E.Screen.Height));
+        });
+    }
 }
