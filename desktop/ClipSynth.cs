@@ -10,7 +10,17 @@ internal sealed class ClipRecipe
     public string Kind = "tone";
     public float Seconds = 1f;
     public float Frequency = 220f;
-    public float Volume = 0.8f;
+    public float Volume = 1f;
+    /// <summary>Share of noise mixed in, 0 to 1 (negative: the kind's own mix).</summary>
+    public float Noise = -1f;
+    /// <summary>Seconds for the sound to fall by about two thirds (0: the kind's own envelope).</summary>
+    public float Decay;
+    /// <summary>Low-pass cutoff of noise, Hz (0: the kind's own).</summary>
+    public float Cutoff;
+    /// <summary>Pulses (creak) or breaths (breath) a second (0: the kind's own).</summary>
+    public float Rate;
+    /// <summary>Tone wave: "sine", "square" or "saw".</summary>
+    public string Wave = "sine";
     public int Seed = 1;
 }
 
@@ -51,19 +61,34 @@ internal static class ClipSynth
             return;
         }
         if (e.ValueKind != JsonValueKind.Object) return;
-        if (e.TryGetProperty("kind", out var kind) && kind.ValueKind == JsonValueKind.String)
+        // An entry is either the recipe itself or a named clip with its length and a "synth" recipe.
+        var synth = e.TryGetProperty("synth", out var inner) && inner.ValueKind == JsonValueKind.Object ? inner : e;
+        if (synth.TryGetProperty("kind", out var kind) && kind.ValueKind == JsonValueKind.String)
         {
             var r = new ClipRecipe { Name = Text(e, "name") ?? Text(e, "clip") ?? name, Kind = kind.GetString() };
             if (r.Name == null) return;
-            r.Seconds = Number(e, r.Seconds, "length", "duration", "seconds");
-            r.Frequency = Number(e, r.Frequency, "frequency", "freq", "pitch", "hz");
-            r.Volume = Number(e, r.Volume, "volume", "gain");
-            r.Seed = (int)Number(e, r.Name.Aggregate(7, (h, c) => h * 31 + c), "seed");
+            r.Seconds = Number(e, Number(synth, r.Seconds, "length", "duration", "seconds"), "length", "duration", "seconds");
+            float baseHz = BaseFrequency(r.Kind);
+            r.Frequency = Number(synth, baseHz * Number(synth, 1f, "pitch"), "freq", "frequency", "hz");
+            r.Volume = Number(synth, Number(e, r.Volume, "volume", "gain"), "volume", "gain");
+            r.Noise = Number(synth, -1f, "noise");
+            r.Decay = Number(synth, 0f, "decay");
+            r.Cutoff = Number(synth, 0f, "cutoff", "lowpass");
+            r.Rate = Number(synth, 0f, "rate");
+            r.Wave = Text(synth, "wave") ?? "sine";
+            r.Seed = (int)Number(synth, r.Name.Aggregate(7, (h, c) => h * 31 + c), "seed");
             into.Add(r);
             return;
         }
         foreach (var p in e.EnumerateObject()) Collect(p.Value, p.Name, into);
     }
+
+    /// <summary>The pitch a kind sounds at when its recipe gives only a relative "pitch".</summary>
+    static float BaseFrequency(string kind) => kind switch
+    {
+        "thump" => 110f, "creak" => 180f, "drone" => 55f, "scream" => 700f, "chime" => 880f,
+        "clank" or "clang" => 520f, "click" => 2000f, "tone" => 440f, _ => 300f,
+    };
 
     static string Text(JsonElement e, string key) => e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
@@ -90,15 +115,18 @@ internal static class ClipSynth
             switch (r.Kind)
             {
                 case "noise":
-                    lp += (white - lp) * 0.3f;
-                    s = lp * Fade(u, 0.02f, 0.1f);
+                {
+                    float a = r.Cutoff > 0 ? 1f - MathF.Exp(-MathF.Tau * r.Cutoff / SampleRate) : 0.3f;
+                    lp += (white - lp) * a;
+                    s = lp * (r.Decay > 0 ? MathF.Exp(-t / r.Decay) : 1f) * Fade(u, 0.02f, 0.1f) * (a < 0.2f ? 2f : 1f);
                     break;
+                }
                 case "thump":
                 {
                     float pitch = f * 0.5f * (1f + 2f * MathF.Exp(-t * 30f));
                     phase += MathF.Tau * pitch / SampleRate;
                     lp += (white - lp) * 0.1f;
-                    s = (MathF.Sin(phase) * 0.9f + lp * 0.5f) * MathF.Exp(-t * 9f);
+                    s = (MathF.Sin(phase) * 0.9f + lp * (r.Noise >= 0 ? r.Noise : 0.5f)) * MathF.Exp(-t / (r.Decay > 0 ? r.Decay * 2f : 0.11f));
                     break;
                 }
                 case "creak":
@@ -107,13 +135,14 @@ internal static class ClipSynth
                     float pitch = f * (0.8f + 0.3f * MathF.Sin(t * 5f) + 0.1f * MathF.Sin(t * 23f));
                     phase += pitch / SampleRate;
                     float saw = 2f * (phase - MathF.Floor(phase)) - 1f;
-                    float grain = 0.5f + 0.5f * MathF.Sin(t * 60f);
+                    float rate = r.Rate > 0 ? r.Rate : 10f;
+                    float grain = 0.5f + 0.5f * MathF.Sin(MathF.Tau * rate * t);
                     s = saw * grain * 0.6f * Fade(u, 0.05f, 0.15f);
                     break;
                 }
                 case "breath":
                     lp += (white - lp) * 0.08f; lp2 += (lp - lp2) * 0.2f;
-                    s = (lp - lp2) * 3f * MathF.Pow(MathF.Sin(MathF.PI * u), 2f);
+                    s = (lp - lp2) * 3f * (r.Rate > 0 ? MathF.Pow(MathF.Sin(MathF.PI * r.Rate * t), 2f) : MathF.Pow(MathF.Sin(MathF.PI * u), 2f));
                     break;
                 case "drone":
                     s = (MathF.Sin(MathF.Tau * f * t) + 0.6f * MathF.Sin(MathF.Tau * f * 1.007f * t) + 0.4f * MathF.Sin(MathF.Tau * f * 0.5f * t)) / 2f
@@ -127,13 +156,41 @@ internal static class ClipSynth
                     s = (MathF.Sin(phase) * 0.7f + MathF.Sin(phase * 2.01f) * 0.3f + lp * 0.25f) * Fade(u, 0.05f, 0.3f);
                     break;
                 }
+                case "clank":
+                case "clang":
+                {
+                    // Struck metal: inharmonic partials that die quickly, with a burst of noise at the hit.
+                    float ring = MathF.Sin(MathF.Tau * f * t) + 0.7f * MathF.Sin(MathF.Tau * f * 2.41f * t) + 0.4f * MathF.Sin(MathF.Tau * f * 3.93f * t);
+                    float k = r.Decay > 0 ? r.Decay : 0.25f;
+                    float mix = r.Noise >= 0 ? r.Noise : 0.2f;
+                    s = (ring / 2.1f * (1 - mix) + white * mix * MathF.Exp(-t * 60f)) * MathF.Exp(-t / k) * Fade(u, 0.002f, 0.05f);
+                    break;
+                }
+                case "click":
+                    lp += (white - lp) * 0.6f;
+                    s = (lp + 0.5f * MathF.Sin(MathF.Tau * f * t)) * MathF.Exp(-t * 90f) + 0.4f * lp * MathF.Exp(-MathF.Max(0f, t - len * 0.4f) * 120f) * (t > len * 0.4f ? 1f : 0f);
+                    break;
+                case "crash":
+                    lp += (white - lp) * 0.45f;
+                    s = (lp * 0.8f + 0.3f * MathF.Sin(MathF.Tau * f * t) * MathF.Exp(-t * 20f)) * MathF.Exp(-t * 5f) * Fade(u, 0.002f, 0.1f);
+                    break;
+                case "rustle":
+                case "whoosh":
+                    lp += (white - lp) * (r.Kind == "whoosh" ? 0.05f + 0.15f * MathF.Sin(MathF.PI * u) : 0.25f);
+                    s = lp * 2f * (r.Kind == "whoosh" ? MathF.Sin(MathF.PI * u) : (0.6f + 0.4f * MathF.Sin(t * 47f)) * Fade(u, 0.05f, 0.3f));
+                    break;
                 case "chime":
                     s = (MathF.Sin(MathF.Tau * f * t) + 0.5f * MathF.Sin(MathF.Tau * f * 2.76f * t) + 0.3f * MathF.Sin(MathF.Tau * f * 5.4f * t)) / 1.8f
                         * MathF.Exp(-t * 3f / MathF.Max(len, 0.1f)) * Fade(u, 0.005f, 0.02f);
                     break;
                 default:
-                    s = MathF.Sin(MathF.Tau * f * t) * Fade(u, 0.01f, 0.05f);
+                {
+                    // "tone", and the fallback for kinds this device does not know.
+                    float p = f * t - MathF.Floor(f * t);
+                    float wave = r.Wave switch { "square" => p < 0.5f ? 0.7f : -0.7f, "saw" => (2f * p - 1f) * 0.8f, _ => MathF.Sin(MathF.Tau * p) };
+                    s = wave * (r.Decay > 0 ? MathF.Exp(-t / r.Decay) : 1f) * Fade(u, 0.01f, 0.05f);
                     break;
+                }
             }
             output[i] = (short)Math.Clamp((int)(s * Math.Clamp(r.Volume, 0f, 1f) * 32767f), short.MinValue, short.MaxValue);
         }

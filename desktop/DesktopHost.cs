@@ -31,16 +31,12 @@ public sealed class DesktopHost : IHost
     {
         options ??= new WindowOptions();
         if (open != null) { error = "A window is already open in this process."; return null; }
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            error = "no display is available (neither DISPLAY nor WAYLAND_DISPLAY is set).";
-            return null;
-        }
+        var unavailable = DisplayProbe.Check();
+        if (unavailable != null) { error = unavailable; return null; }
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+            var flags = ConfigFlags.ResizableWindow;
             if (options.Vsync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? "Ulvra");
@@ -65,6 +61,8 @@ public sealed class DesktopHost : IHost
     }
 
     internal SceneRenderer Scene => scene;
+    internal bool FreeFly => freeFly;
+    internal bool OverlayShown => overlay;
     internal UiRenderer Ui => ui;
     public bool CloseRequested => closed || Raylib.WindowShouldClose();
 
@@ -90,19 +88,20 @@ public sealed class DesktopHost : IHost
             if (fs != Raylib.IsWindowFullscreen()) SetFullScreen(fs);
             if (!fs && w > 0 && h > 0) { Raylib.SetWindowSize(w, h); windowedWidth = w; windowedHeight = h; }
         }
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            SetFullScreen(!Raylib.IsWindowFullscreen());
-        if (Raylib.IsKeyPressed(KeyboardKey.F2)) ToggleFreeFly();
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
-
         screen.Width = Raylib.GetScreenWidth();
         screen.Height = Raylib.GetScreenHeight();
         screen.FullScreen = Raylib.IsWindowFullscreen();
 
         PollInput(engine.Input, screen.Height);
+        // The window's own keys read the engine's input, so automation scripts reach them too.
+        var input = engine.Input;
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Return)))
+            SetFullScreen(!Raylib.IsWindowFullscreen());
+        if (input.GetKeyDown(Key.F2)) ToggleFreeFly();
+        if (input.GetKeyDown(Key.F3)) overlay = !overlay;
         ApplyCursor(screen);
-        if (freeFly) FlyStep(Raylib.GetFrameTime());
+        if (freeFly) FlyStep(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
         audio?.Pump();
         return Raylib.GetFrameTime();
     }
@@ -203,14 +202,15 @@ public sealed class DesktopHost : IHost
         var md = Raylib.GetMouseDelta();
         flyYaw += md.X * 0.15f;
         flyPitch = Math.Clamp(flyPitch + md.Y * 0.15f, -89f, 89f);
+        var input = engine.Input;
         var rot = MathUtil.FromEuler(flyPitch, flyYaw, 0);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         var right = Vector3.Transform(Vector3.UnitX, rot);
-        float speed = (Raylib.IsKeyDown(KeyboardKey.LeftShift) ? 8f : 2.5f) * dt;
-        if (Raylib.IsKeyDown(KeyboardKey.W)) flyPosition += fwd * speed;
-        if (Raylib.IsKeyDown(KeyboardKey.S)) flyPosition -= fwd * speed;
-        if (Raylib.IsKeyDown(KeyboardKey.D)) flyPosition += right * speed;
-        if (Raylib.IsKeyDown(KeyboardKey.A)) flyPosition -= right * speed;
+        float speed = (input.GetKey(Key.LeftShift) ? 8f : 2.5f) * dt;
+        if (input.GetKey(Key.W)) flyPosition += fwd * speed;
+        if (input.GetKey(Key.S)) flyPosition -= fwd * speed;
+        if (input.GetKey(Key.D)) flyPosition += right * speed;
+        if (input.GetKey(Key.A)) flyPosition -= right * speed;
         var main = Camera.Main(engine);
         scene.Override = new ViewPose
         {
@@ -229,6 +229,8 @@ public sealed class DesktopHost : IHost
         scene.Draw(w, h);
         ui.Draw(w, h);
         if (overlay) DrawOverlay();
+        // Raylib holds 2D draws in a batch until the buffer swap; flush it so a capture at the end of the frame sees the whole picture.
+        Rlgl.DrawRenderBatchActive();
     }
 
     void DrawOverlay()

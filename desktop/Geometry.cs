@@ -17,6 +17,7 @@ internal sealed class Geometry
     public readonly List<uint> Colors = new();
 
     public int VertexCount => Positions.Count;
+    bool fine;
 
     public void Clear() { Positions.Clear(); Normals.Clear(); Uvs.Clear(); Colors.Clear(); }
 
@@ -34,17 +35,20 @@ internal sealed class Geometry
     }
 
     /// <summary>Builds one primitive centred on the origin; uvs are in metres times the tiling.</summary>
-    public static Geometry Build(Primitive shape, Vector3 size, float tiling, Vector3 uvScale, int detail = 16)
+    /// <param name="fineFaces">Cut flat faces into metre cells, for lighting computed at the vertices.</param>
+    public static Geometry Build(Primitive shape, Vector3 size, float tiling, Vector3 uvScale, bool fineFaces = false)
     {
-        var g = new Geometry();
+        var g = new Geometry { fine = fineFaces };
+        // Round shapes get segments by their size: a small vase needs far fewer than a pillar.
+        var extent = size * uvScale;
+        int detail = Math.Clamp((int)(MathF.Max(extent.X, MathF.Max(extent.Y, extent.Z)) * 20f) + 6, 8, 24);
         var h = size / 2;
         var s = size * uvScale * tiling;
         switch (shape)
         {
-            case Primitive.Box: g.Box(h, s); break;
+            case Primitive.Box: g.Box(h, s, size * uvScale); break;
             case Primitive.Plane:
-                g.Quad(new(-h.X, 0, -h.Z), new(h.X, 0, -h.Z), new(h.X, 0, h.Z), new(-h.X, 0, h.Z), Vector3.UnitY,
-                    new(0, 0), new(s.X, 0), new(s.X, s.Z), new(0, s.Z));
+                g.Grid(Vector3.Zero, Vector3.UnitX * h.X, Vector3.UnitZ * h.Z, Vector3.UnitY, new(s.X, s.Z), g.Cells(size.X * uvScale.X), g.Cells(size.Z * uvScale.Z));
                 break;
             case Primitive.Cylinder: g.Lathe(h, s, detail, t => 1f, true); break;
             case Primitive.Cone: g.Lathe(h, s, detail, t => 1f - t, true); break;
@@ -60,22 +64,36 @@ internal sealed class Geometry
         return g;
     }
 
-    void Box(Vector3 h, Vector3 s)
+    void Box(Vector3 h, Vector3 s, Vector3 metres)
     {
         // Six faces: each given by its normal and two in-plane axes.
-        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h, new(s.Z, s.Y));
-        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h, new(s.Z, s.Y));
-        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h, new(s.X, s.Z));
-        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h, new(s.X, s.Z));
-        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h, new(s.X, s.Y));
-        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h, new(s.X, s.Y));
+        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h, new(s.Z, s.Y), metres);
+        Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h, new(s.Z, s.Y), metres);
+        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h, new(s.X, s.Z), metres);
+        Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h, new(s.X, s.Z), metres);
+        Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h, new(s.X, s.Y), metres);
+        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h, new(s.X, s.Y), metres);
     }
 
-    void Face(Vector3 n, Vector3 u, Vector3 v, Vector3 h, Vector2 uv)
+    void Face(Vector3 n, Vector3 u, Vector3 v, Vector3 h, Vector2 uv, Vector3 metres)
     {
-        var c = n * h;
-        var du = u * h; var dv = v * h;
-        Quad(c - du - dv, c + du - dv, c + du + dv, c - du + dv, n, new(0, uv.Y), new(uv.X, uv.Y), new(uv.X, 0), new(0, 0));
+        Grid(n * h, u * h, v * h, n, uv, Cells(Vector3.Dot(u, metres)), Cells(Vector3.Dot(v, metres)));
+    }
+
+    /// <summary>Cells of about a metre, so lighting computed at the corners still shows a lamp's pool on a big floor.</summary>
+    int Cells(float metres) => fine ? Math.Clamp((int)MathF.Ceiling(MathF.Abs(metres) - 0.01f), 1, 16) : 1;
+
+    /// <summary>A rectangle around a centre, spanned by two half-axes, cut into nu by nv quads.</summary>
+    void Grid(Vector3 c, Vector3 du, Vector3 dv, Vector3 n, Vector2 uv, int nu, int nv)
+    {
+        for (int i = 0; i < nu; i++)
+            for (int j = 0; j < nv; j++)
+            {
+                float u0 = (float)i / nu, u1 = (float)(i + 1) / nu, v0 = (float)j / nv, v1 = (float)(j + 1) / nv;
+                Vector3 P(float a, float b) => c + du * (2 * a - 1) + dv * (2 * b - 1);
+                Quad(P(u0, v0), P(u1, v0), P(u1, v1), P(u0, v1), n,
+                    new(u0 * uv.X, (1 - v0) * uv.Y), new(u1 * uv.X, (1 - v0) * uv.Y), new(u1 * uv.X, (1 - v1) * uv.Y), new(u0 * uv.X, (1 - v1) * uv.Y));
+            }
     }
 
     /// <summary>A surface of revolution around Y with caps; radius(t) over height t in [0, 1].</summary>

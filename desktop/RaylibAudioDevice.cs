@@ -7,7 +7,8 @@ namespace Ulvra.Desktop;
 
 /// <summary>
 /// The sound card through Raylib: every clip is synthesised from its recipe at start, each voice is
-/// an alias of its clip's sound, attenuated by distance from the listener and panned by side.
+/// an alias of its clip's sound, panned by its side of the listener. The audio model hands over
+/// volumes with the distance attenuation already applied, so none is added here.
 /// </summary>
 internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -69,7 +70,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public int Start(string clip, float volume, float pitch, bool loop, Vector3? position)
     {
-        if (clip == null || !clips.TryGetValue(clip, out var sound)) return 0;
+        if (clip == null || !clips.TryGetValue(clip, out var sound)) return -1;
         var v = new Voice { Sound = Raylib.LoadSoundAlias(sound), Volume = volume, Pitch = pitch, Loop = loop, Position = position };
         int id = nextVoice++;
         voices[id] = v;
@@ -115,23 +116,21 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     void Apply(Voice v)
     {
-        var (gain, pan) = Spatial(v.Position, listenerPosition, listenerRotation);
-        Raylib.SetSoundVolume(v.Sound, Math.Clamp(v.Volume * gain, 0f, 1f));
+        float pan = Pan(v.Position, listenerPosition, listenerRotation);
+        Raylib.SetSoundVolume(v.Sound, Math.Clamp(v.Volume, 0f, 1f));
         Raylib.SetSoundPitch(v.Sound, Math.Clamp(v.Pitch, 0.05f, 4f));
         Raylib.SetSoundPan(v.Sound, pan);
     }
 
-    /// <summary>Gain by distance and pan by side (0.5 centre; Raylib's 1 is the left ear) of a voice.</summary>
-    internal static (float gain, float pan) Spatial(Vector3? position, Vector3 listener, Quaternion rotation)
+    /// <summary>Pan by the side of the listener a voice is on (0.5 centre; Raylib's 1 is the left ear).</summary>
+    internal static float Pan(Vector3? position, Vector3 listener, Quaternion rotation)
     {
-        if (position is not Vector3 p) return (1f, 0.5f);
+        if (position is not Vector3 p) return 0.5f;
         var to = p - listener;
         float d = to.Length();
-        float gain = 1f / (1f + 0.2f * MathF.Max(0f, d - 1f));
-        if (d < 1e-4f) return (gain, 0.5f);
+        if (d < 1e-4f) return 0.5f;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
-        float side = Vector3.Dot(to / d, right);
-        return (gain, Math.Clamp(0.5f - 0.5f * side, 0f, 1f));
+        return Math.Clamp(0.5f - 0.5f * Vector3.Dot(to / d, right), 0f, 1f);
     }
 
     public void Dispose()

@@ -21,11 +21,12 @@ internal struct ViewPose
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    /// <summary>Static shapes are grouped into square cells of this many metres, so each cell culls on its own.</summary>
-    public const float CellSize = 8f;
-    /// <summary>Merged meshes are cut below the 16-bit index limit even though they upload unindexed.</summary>
+    /// <summary>Static shapes are grouped into square cells of this many metres, so each cell culls on its own.
+    /// Smaller cells cull more but cost more draw calls; on a software renderer the fill dominates.</summary>
+    public const float CellSize = 16f;
+    /// <summary>Merged meshes are cut at the 16-bit index limit (counted before shared corners are merged).</summary>
     public const int MaxBatchVertices = 65535;
-    static readonly float[] RenderScale = { 0.6f, 1f, 1f };
+    static readonly float[] RenderScale = { 0.5f, 1f, 1f };
     static readonly int[] LightBudget = { 4, 8, 16 };
 
     readonly Engine engine;
@@ -35,12 +36,17 @@ internal sealed class SceneRenderer : IDisposable
     Material material;
     readonly List<StaticBatch> batches = new();
     readonly List<MeshShape> staticShapes = new();
-    readonly Dictionary<(Primitive, Vector3, float), Mesh> dynamicMeshes = new();
+    readonly HashSet<MeshShape> mergedSet = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(Primitive, Vector3, float, bool), Mesh> dynamicMeshes = new();
+    bool builtFine;
+    /// <summary>The lowest quality lights at the vertices, so its meshes carry finer faces.</summary>
+    bool VertexLit => engine.Screen.QualityLevel <= 0;
     readonly Dictionary<string, Shader> filterShaders = new();
     readonly HashSet<string> failedFilters = new();
     readonly HashSet<ScreenFilter> reported = new();
     RenderTexture2D sceneTarget, swapTarget;
     bool staticDirty = true;
+    readonly List<(float, StaticBatch)> visible = new();
     int staticSignature;
 
     public int DrawCalls { get; private set; }
@@ -126,8 +132,11 @@ internal sealed class SceneRenderer : IDisposable
         staticShapes.Clear();
         foreach (var s in engine.FindComponents<MeshShape>(includeInactive: true))
             if (IsStaticInTree(s.SceneObject)) staticShapes.Add(s);
+        mergedSet.Clear();
+        foreach (var s in staticShapes) mergedSet.Add(s);
         var groups = new Dictionary<(string, bool, int, int), (Geometry geo, int shapes)>();
         var localCache = new Dictionary<(Primitive, Vector3, float, Vector3), Geometry>();
+        builtFine = VertexLit;
         foreach (var s in staticShapes)
         {
             if (!s.IsActiveAndEnabled) continue;
@@ -135,7 +144,7 @@ internal sealed class SceneRenderer : IDisposable
             var scale = t.LossyScale;
             var key = (s.shape, s.size, s.tiling, scale);
             if (!localCache.TryGetValue(key, out var local))
-                localCache[key] = local = Geometry.Build(s.shape, s.size, s.tiling, Abs(scale));
+                localCache[key] = local = Geometry.Build(s.shape, s.size, s.tiling, Abs(scale), builtFine);
             var pos = t.Position;
             var gkey = (MaterialTextures.Normalize(s.material), s.emissive, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Z / CellSize));
             if (!groups.TryGetValue(gkey, out var g)) g = (new Geometry(), 0);
@@ -160,22 +169,52 @@ internal sealed class SceneRenderer : IDisposable
         batches.Add(new StaticBatch { Mesh = Upload(geo), Material = mat, Emissive = emissive, Min = min, Max = max, ShapeCount = shapes });
     }
 
+    /// <summary>
+    /// Uploads triangles with shared corners merged into 16-bit indices: the vertex stage then shades each
+    /// corner once instead of once per triangle, which is most of a software renderer's geometry cost.
+    /// </summary>
     static unsafe Mesh Upload(Geometry g)
     {
-        var mesh = new Mesh(g.VertexCount, g.VertexCount / 3);
+        var index = new Dictionary<(Vector3, Vector3, Vector2, uint), ushort>(g.VertexCount);
+        var order = new List<int>(g.VertexCount);
+        var indices = new ushort[g.VertexCount];
+        bool indexed = true;
+        for (int i = 0; i < g.VertexCount && indexed; i++)
+        {
+            var key = (g.Positions[i], g.Normals[i], g.Uvs[i], g.Colors[i]);
+            if (!index.TryGetValue(key, out var at))
+            {
+                if (order.Count >= ushort.MaxValue) { indexed = false; break; }
+                at = (ushort)order.Count;
+                index[key] = at;
+                order.Add(i);
+            }
+            indices[i] = at;
+        }
+        if (!indexed) { order.Clear(); for (int i = 0; i < g.VertexCount; i++) order.Add(i); }
+        var mesh = new Mesh(order.Count, g.VertexCount / 3);
         mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors();
         var v = mesh.VerticesAs<Vector3>(); var n = mesh.NormalsAs<Vector3>(); var uv = mesh.TexCoordsAs<Vector2>(); var c = mesh.ColorsAs<uint>();
-        for (int i = 0; i < g.VertexCount; i++) { v[i] = g.Positions[i]; n[i] = g.Normals[i]; uv[i] = g.Uvs[i]; c[i] = g.Colors[i]; }
+        for (int k = 0; k < order.Count; k++)
+        {
+            int i = order[k];
+            v[k] = g.Positions[i]; n[k] = g.Normals[i]; uv[k] = g.Uvs[i]; c[k] = g.Colors[i];
+        }
+        if (indexed)
+        {
+            mesh.AllocIndices();
+            indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
+        }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
 
     Mesh DynamicMesh(MeshShape s)
     {
-        var key = (s.shape, s.size, s.tiling);
+        var key = (s.shape, s.size, s.tiling, VertexLit);
         if (!dynamicMeshes.TryGetValue(key, out var mesh))
         {
-            var local = Geometry.Build(s.shape, s.size, s.tiling, Vector3.One);
+            var local = Geometry.Build(s.shape, s.size, s.tiling, Vector3.One, VertexLit);
             var mapped = new Geometry();
             local.AppendMapped(mapped, Matrix4x4.Identity, 0xFFFFFFFF);
             dynamicMeshes[key] = mesh = Upload(mapped);
@@ -200,10 +239,9 @@ internal sealed class SceneRenderer : IDisposable
     {
         DrawCalls = 0; BatchesDrawn = 0;
         var settings = engine.Scenes.Active.Settings;
-        if (staticDirty || Signature() != staticSignature) RebuildStatic();
-        Raylib.ClearBackground(ToRl(settings.background));
+        if (staticDirty || builtFine != VertexLit || Signature() != staticSignature) RebuildStatic();
         var view = CurrentView();
-        if (view == null) return;
+        if (view == null) { Raylib.ClearBackground(ToRl(settings.background)); return; }
         var cam = Camera.Main(engine);
         var filters = cam?.filters.Where(f => f.enabled && f.unsupportedReason == null).ToList() ?? new List<ScreenFilter>();
         int quality = Math.Clamp(engine.Screen.QualityLevel, 0, 2);
@@ -252,8 +290,15 @@ internal sealed class SceneRenderer : IDisposable
             }
             if (active.Count == 0) { Blit(source.Texture, width, height); DrawCalls++; }
         }
-        else Draw3D(view.Value, width, height, quality, settings);
+        else
+        {
+            Raylib.ClearBackground(ToRl(settings.background));
+            Draw3D(view.Value, width, height, quality, settings);
+        }
     }
+
+    /// <summary>The distance at which exponential-squared fog leaves 1% of a surface's colour.</summary>
+    public static float FogOpaqueDistance(float density) => MathF.Sqrt(-MathF.Log(0.01f)) / density;
 
     static void Blit(Texture2D tex, int width, int height)
         => Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
@@ -278,8 +323,12 @@ internal sealed class SceneRenderer : IDisposable
         var up = Geometry.ToDraw(v.Up);
         float aspect = width / (float)Math.Max(1, height);
         float near = Math.Max(0.001f, v.Near), far = Math.Max(near + 0.01f, v.Far);
+        // Past the distance where fog hides all but a hundredth of a surface nothing is worth drawing.
+        if (settings.fogDensity > 0f) far = Math.Min(far, Math.Max(near + 0.01f, FogOpaqueDistance(settings.fogDensity)));
 
-        SetLights(shader, locs, eye, v.Position, LightBudget[quality], settings);
+        GatherLights(v.Position);
+        SetSceneUniforms(shader, locs, eye, settings);
+        int budget = LightBudget[quality];
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -298,9 +347,14 @@ internal sealed class SceneRenderer : IDisposable
         unsafe
         {
             material.Shader = shader;
+            // Nearest first, so the depth test throws away most hidden pixels before they are shaded.
+            visible.Clear();
             foreach (var b in batches)
+                if (frustum.IntersectsBox(b.Min, b.Max)) visible.Add((Vector3.DistanceSquared(Vector3.Clamp(eye, b.Min, b.Max), eye), b));
+            visible.Sort((x, y) => x.Item1.CompareTo(y.Item1));
+            foreach (var (_, b) in visible)
             {
-                if (!frustum.IntersectsBox(b.Min, b.Max)) continue;
+                UseLightsFor(shader, locs, b.Min, b.Max, budget);
                 material.Maps[0].Texture = textures.Get(b.Material);
                 material.Maps[0].Color = RColor.White;
                 SetEmissive(shader, locs, b.Emissive);
@@ -310,12 +364,19 @@ internal sealed class SceneRenderer : IDisposable
             var flip = Matrix4x4.CreateScale(1, 1, -1);
             foreach (var s in engine.FindComponents<MeshShape>())
             {
-                if (!s.Enabled || IsStaticInTree(s.SceneObject)) continue;
+                if (!s.Enabled) continue;
+                if (IsStaticInTree(s.SceneObject))
+                {
+                    // A static shape created after the load joins the merge on the next frame.
+                    if (!mergedSet.Contains(s)) staticDirty = true;
+                    continue;
+                }
                 var t = s.SceneObject.Transform;
                 var world = t.LocalToWorld;
                 var center = Geometry.ToDraw(t.Position);
                 float radius = (s.size * Abs(t.LossyScale)).Length() * 0.5f + 0.01f;
                 if (!frustum.IntersectsSphere(center, radius)) continue;
+                UseLightsFor(shader, locs, center - new Vector3(radius), center + new Vector3(radius), budget);
                 material.Maps[0].Texture = textures.Get(s.material);
                 material.Maps[0].Color = ToRl(s.color);
                 SetEmissive(shader, locs, s.emissive);
@@ -354,35 +415,68 @@ internal sealed class SceneRenderer : IDisposable
     void SetEmissive(Shader shader, ShaderLocations locs, bool on)
         => Raylib.SetShaderValue(shader, locs.Emissive, on ? 1f : 0f, ShaderUniformDataType.Float);
 
-    void SetLights(Shader shader, ShaderLocations locs, Vector3 eyeDraw, Vector3 eye, int budget, SceneSettings settings)
+    /// <summary>A light in the drawing frame, ready for the shader.</summary>
+    struct LightInfo { public Vector3 Position, Direction, Color; public float Range, CosOuter, CosInner; }
+
+    readonly List<LightInfo> sceneLights = new();
+    readonly List<int> chosen = new(16), lastChosen = new(16);
+    readonly float[] uPos = new float[48], uCol = new float[48], uDir = new float[48], uRange = new float[16], uCone = new float[32];
+
+    /// <summary>Every enabled light, the higher priorities first and then the nearest the eye.</summary>
+    void GatherLights(Vector3 eye)
     {
-        var lights = engine.FindComponents<Light>().Where(l => l.Enabled)
-            .OrderByDescending(l => l.priority)
-            .ThenBy(l => Vector3.DistanceSquared(l.SceneObject.Transform.Position, eye))
-            .Take(budget).ToList();
-        int n = lights.Count;
-        var pos = new float[16 * 3]; var col = new float[16 * 3]; var dir = new float[16 * 3]; var range = new float[16]; var cone = new float[16 * 2];
-        for (int i = 0; i < n; i++)
+        sceneLights.Clear();
+        lastChosen.Clear(); lastChosen.Add(-1);
+        foreach (var l in engine.FindComponents<Light>().Where(l => l.Enabled)
+                     .OrderByDescending(l => l.priority).ThenBy(l => Vector3.DistanceSquared(l.SceneObject.Transform.Position, eye)))
         {
-            var l = lights[i]; var t = l.SceneObject.Transform;
-            var p = Geometry.ToDraw(t.Position); var d = Geometry.ToDraw(t.Forward);
-            pos[i * 3] = p.X; pos[i * 3 + 1] = p.Y; pos[i * 3 + 2] = p.Z;
-            dir[i * 3] = d.X; dir[i * 3 + 1] = d.Y; dir[i * 3 + 2] = d.Z;
-            col[i * 3] = l.color.r * l.intensity; col[i * 3 + 1] = l.color.g * l.intensity; col[i * 3 + 2] = l.color.b * l.intensity;
-            range[i] = l.range;
+            var t = l.SceneObject.Transform;
+            var info = new LightInfo
+            {
+                Position = Geometry.ToDraw(t.Position), Direction = Geometry.ToDraw(t.Forward),
+                Color = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity, Range = Math.Max(0.01f, l.range),
+                CosOuter = -2f, CosInner = -1f,
+            };
             if (l.kind == LightKind.Spot)
             {
                 float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
-                cone[i * 2] = MathF.Cos(half); cone[i * 2 + 1] = MathF.Cos(half * 0.8f);
+                info.CosOuter = MathF.Cos(half); info.CosInner = MathF.Cos(half * 0.8f);
             }
-            else { cone[i * 2] = -2f; cone[i * 2 + 1] = -1f; }
+            sceneLights.Add(info);
         }
-        Raylib.SetShaderValue(shader, locs.LightCount, n, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(shader, locs.LightPos, pos, ShaderUniformDataType.Vec3, 16);
-        Raylib.SetShaderValueV(shader, locs.LightColor, col, ShaderUniformDataType.Vec3, 16);
-        Raylib.SetShaderValueV(shader, locs.LightDir, dir, ShaderUniformDataType.Vec3, 16);
-        Raylib.SetShaderValueV(shader, locs.LightRange, range, ShaderUniformDataType.Float, 16);
-        Raylib.SetShaderValueV(shader, locs.LightCone, cone, ShaderUniformDataType.Vec2, 16);
+    }
+
+    /// <summary>Hands the shader the lights that reach a box (at most the budget, in the gathered order).</summary>
+    void UseLightsFor(Shader shader, ShaderLocations locs, Vector3 min, Vector3 max, int budget)
+    {
+        chosen.Clear();
+        for (int i = 0; i < sceneLights.Count && chosen.Count < budget; i++)
+        {
+            var l = sceneLights[i];
+            var nearest = Vector3.Clamp(l.Position, min, max);
+            if (Vector3.DistanceSquared(nearest, l.Position) < l.Range * l.Range) chosen.Add(i);
+        }
+        if (chosen.SequenceEqual(lastChosen)) return;
+        lastChosen.Clear(); lastChosen.AddRange(chosen);
+        for (int k = 0; k < chosen.Count; k++)
+        {
+            var l = sceneLights[chosen[k]];
+            uPos[k * 3] = l.Position.X; uPos[k * 3 + 1] = l.Position.Y; uPos[k * 3 + 2] = l.Position.Z;
+            uDir[k * 3] = l.Direction.X; uDir[k * 3 + 1] = l.Direction.Y; uDir[k * 3 + 2] = l.Direction.Z;
+            uCol[k * 3] = l.Color.X; uCol[k * 3 + 1] = l.Color.Y; uCol[k * 3 + 2] = l.Color.Z;
+            uRange[k] = l.Range; uCone[k * 2] = l.CosOuter; uCone[k * 2 + 1] = l.CosInner;
+        }
+        Raylib.SetShaderValue(shader, locs.LightCount, chosen.Count, ShaderUniformDataType.Int);
+        if (chosen.Count == 0) return;
+        Raylib.SetShaderValueV(shader, locs.LightPos, uPos, ShaderUniformDataType.Vec3, chosen.Count);
+        Raylib.SetShaderValueV(shader, locs.LightColor, uCol, ShaderUniformDataType.Vec3, chosen.Count);
+        Raylib.SetShaderValueV(shader, locs.LightDir, uDir, ShaderUniformDataType.Vec3, chosen.Count);
+        Raylib.SetShaderValueV(shader, locs.LightRange, uRange, ShaderUniformDataType.Float, chosen.Count);
+        Raylib.SetShaderValueV(shader, locs.LightCone, uCone, ShaderUniformDataType.Vec2, chosen.Count);
+    }
+
+    void SetSceneUniforms(Shader shader, ShaderLocations locs, Vector3 eyeDraw, SceneSettings settings)
+    {
         Raylib.SetShaderValue(shader, locs.Ambient, new Vector3(settings.ambient.r, settings.ambient.g, settings.ambient.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locs.ViewPos, eyeDraw, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locs.FogColor, new Vector3(settings.fogColor.r, settings.fogColor.g, settings.fogColor.b), ShaderUniformDataType.Vec3);

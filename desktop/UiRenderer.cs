@@ -20,7 +20,6 @@ internal sealed class UiRenderer : IDisposable
     internal readonly FontSet Fonts;
     readonly Dictionary<ImageData, Texture2D> pictures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, Texture2D?> pngs = new();
-    readonly Dictionary<(string, int, float, string, bool), List<string>> wrapCache = new();
     int screenHeight;
 
     public int DrawCalls { get; private set; }
@@ -29,10 +28,18 @@ internal sealed class UiRenderer : IDisposable
     {
         this.engine = engine;
         Fonts = fonts ?? new FontSet(engine.Log);
+        // Wrapping in the UI model measures with the fonts that draw, so lines break where they are drawn.
+        engine.Ui.TextMeasurer = new FontMeasurer(this);
         engine.Scenes.Loaded += _ => SceneLoaded();
-        // TODO(ui): set engine.Ui.TextMeasurer here once the UI system defines ITextMeasurer, so its
-        // wrapping agrees with drawing: `engine.Ui.TextMeasurer = new RaylibTextMeasurer(Fonts);`
         SceneLoaded();
+    }
+
+    sealed class FontMeasurer : ITextMeasurer
+    {
+        readonly UiRenderer r;
+        public FontMeasurer(UiRenderer r) { this.r = r; }
+        public float Width(string text, float fontSize, string font, bool bold)
+            => string.IsNullOrEmpty(text) ? 0f : r.Measure(text, font, bold, fontSize);
     }
 
     void SceneLoaded()
@@ -40,82 +47,44 @@ internal sealed class UiRenderer : IDisposable
         foreach (var t in engine.FindComponents<Text>(includeInactive: true)) Fonts.Require(t.text);
         foreach (var tex in pictures.Values) Raylib.UnloadTexture(tex);
         pictures.Clear();
-        wrapCache.Clear();
     }
 
+    /// <summary>Paints the UI model's draw list, bottom first, each item clipped as the list says.</summary>
     public void Draw(int width, int height)
     {
         DrawCalls = 0;
         screenHeight = height;
-        foreach (var canvas in engine.Ui.Canvases)
+        bool scissor = false;
+        UiRect lastClip = default;
+        foreach (var item in engine.Ui.BuildDrawList())
         {
-            if (!canvas.IsActiveAndEnabled) continue;
-            float scale = engine.Ui.ScaleOf(canvas);
-            foreach (var child in canvas.SceneObject.Transform.Children) DrawTree(child, scale);
+            if (item.Clipped != scissor || (item.Clipped && !Same(item.Clip, lastClip)))
+            {
+                if (scissor) Raylib.EndScissorMode();
+                scissor = item.Clipped;
+                lastClip = item.Clip;
+                if (scissor)
+                {
+                    var c = ToWindow(item.Clip);
+                    Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                }
+            }
+            var rect = ToWindow(item.Rect);
+            switch (item.Graphic)
+            {
+                case Image image: DrawImage(image, rect, item.Color); break;
+                case Text text: DrawText(text, rect, item.Color); break;
+            }
+            var bar = item.Element.GetComponent<Scrollbar>();
+            if (bar != null && bar.Enabled && item.Graphic == item.Element.GetComponent<Graphic>())
+                DrawScrollbarHandle(bar, item.Color);
         }
+        if (scissor) Raylib.EndScissorMode();
     }
+
+    static bool Same(UiRect a, UiRect b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;
 
     Rectangle ToWindow(UiRect r) => new(r.x, screenHeight - r.y - r.height, r.width, r.height);
-
-    void DrawTree(Transform t, float scale)
-    {
-        var o = t.SceneObject;
-        if (!o.ActiveInHierarchy) return;
-        var rt = o.GetComponent<RectTransform>();
-        var scroll = o.GetComponent<ScrollView>();
-        if (rt != null)
-        {
-            var rect = ToWindow(engine.Ui.ScreenRect(rt));
-            var image = o.GetComponent<Image>();
-            if (image != null && image.Enabled) DrawImage(image, rect, Tint(o, image.color));
-            var text = o.GetComponent<Text>();
-            if (text != null && text.Enabled && !IsScrollContent(text)) DrawText(text, rect, scale, Tint(o, text.color), 0f);
-            var bar = o.GetComponent<Scrollbar>();
-            if (bar != null && bar.Enabled) DrawScrollbar(bar, rect);
-            if (scroll != null && scroll.Enabled)
-            {
-                Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
-                if (scroll.content != null && scroll.content.IsActiveAndEnabled)
-                    DrawScrolled(scroll, rect, scale);
-                foreach (var child in t.Children) DrawTree(child, scale);
-                Raylib.EndScissorMode();
-                return;
-            }
-        }
-        foreach (var child in t.Children) DrawTree(child, scale);
-    }
-
-    bool IsScrollContent(Text text)
-    {
-        for (var p = text.SceneObject.Transform; p != null; p = p.Parent)
-        {
-            var sv = p.SceneObject.GetComponent<ScrollView>();
-            if (sv != null && sv.Enabled && ReferenceEquals(sv.content, text)) return true;
-        }
-        return false;
-    }
-
-    void DrawScrolled(ScrollView sv, Rectangle view, float scale)
-    {
-        var text = sv.content;
-        var font = Fonts.For(text.font, text.bold, text.text);
-        float size = text.fontSize * scale;
-        var lines = Wrap(text.text, font, size, view.Width, true, text.font, text.bold);
-        float total = lines.Count * size * LineSpacing;
-        float offset = MathF.Max(0f, total - view.Height) * Math.Clamp(sv.scroll, 0f, 1f);
-        var textRect = new Rectangle(view.X, view.Y - offset, view.Width, MathF.Max(total, view.Height));
-        DrawLines(lines, font, size, textRect, text.alignment, Tint(text.SceneObject, text.color));
-    }
-
-    /// <summary>The colour a graphic is drawn in: its own, tinted by a button on the same object.</summary>
-    PColor Tint(SceneObject o, PColor c)
-    {
-        // TODO(ui): take the UI system's effective colour (canvas fades, inherited alpha) once it exposes one.
-        var b = o.GetComponent<Button>();
-        if (b == null || !b.Enabled) return c;
-        var tint = !b.interactable ? b.disabledColor : b.IsPressed ? b.pressedColor : b.IsHovered ? b.highlightedColor : b.normalColor;
-        return c * tint;
-    }
 
     // ---- Images ---------------------------------------------------------------------------------
 
@@ -202,35 +171,32 @@ internal sealed class UiRenderer : IDisposable
         return tex;
     }
 
-    void DrawScrollbar(Scrollbar bar, Rectangle rect)
+    void DrawScrollbarHandle(Scrollbar bar, PColor trackColor)
     {
-        float size = Math.Clamp(bar.size, 0.05f, 1f), value = Math.Clamp(bar.value, 0f, 1f);
-        Rectangle handle = bar.vertical
-            ? new Rectangle(rect.X, rect.Y + (1 - size) * rect.Height * value, rect.Width, rect.Height * size)
-            : new Rectangle(rect.X + (1 - size) * rect.Width * value, rect.Y, rect.Width * size, rect.Height);
-        Raylib.DrawRectangleRec(handle, new RColor(200, 200, 200, 200));
+        var handle = ToWindow(engine.Ui.ScrollbarHandleRect(bar));
+        // The handle is a lighter shade of its track, so it shows on any track colour.
+        var c = PColor.Lerp(trackColor, PColor.White, 0.6f);
+        c.a = MathF.Max(trackColor.a, 0.6f);
+        Raylib.DrawRectangleRec(handle, SceneRenderer.ToRl(c));
         DrawCalls++;
     }
 
     // ---- Text -----------------------------------------------------------------------------------
 
-    const float LineSpacing = 1.2f;
     const float Spacing = 0f;
 
-    void DrawText(Text text, Rectangle rect, float scale, PColor color, float scrollOffset)
+    void DrawText(Text text, Rectangle rect, PColor color)
     {
         if (string.IsNullOrEmpty(text.text) || color.a <= 0f) return;
         Fonts.Require(text.text);
         var font = Fonts.For(text.font, text.bold, text.text);
-        float size = Math.Max(1f, text.fontSize * scale);
-        var lines = Wrap(text.text, font, size, rect.Width, text.wrap, text.font, text.bold);
-        DrawLines(lines, font, size, rect, text.alignment, color);
+        float size = Math.Max(1f, engine.Ui.DrawnFontSize(text));
+        DrawLines(engine.Ui.WrapLines(text, rect.Width), font, size, engine.Ui.LineHeight(text), rect, text.alignment, color);
     }
 
-    void DrawLines(List<string> lines, Font font, float size, Rectangle rect, TextAnchor align, PColor color)
+    void DrawLines(IReadOnlyList<string> lines, Font font, float size, float lineH, Rectangle rect, TextAnchor align, PColor color)
     {
         var col = SceneRenderer.ToRl(color);
-        float lineH = size * LineSpacing;
         float total = lines.Count * lineH;
         int row = (int)align / 3, column = (int)align % 3;
         float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
@@ -247,54 +213,6 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Width of a text in pixels in the font drawn for it.</summary>
     internal float Measure(string text, string fontName, bool bold, float size)
         => Raylib.MeasureTextEx(Fonts.For(fontName, bold, text), text, size, Spacing).X;
-
-    /// <summary>Breaks a text into lines that fit a width: at spaces, or between any two wide characters.</summary>
-    internal List<string> Wrap(string text, Font font, float size, float width, bool wrap, string fontName, bool bold)
-    {
-        var key = (text, (int)(size * 10), MathF.Round(width), fontName, bold && wrap);
-        if (wrapCache.TryGetValue(key, out var cached)) return cached;
-        var lines = new List<string>();
-        foreach (var para in text.Replace("\r", "").Split('\n'))
-        {
-            if (!wrap || width <= 0) { lines.Add(para); continue; }
-            var tokens = Tokens(para);
-            var line = "";
-            foreach (var tok in tokens)
-            {
-                var candidate = line + tok;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate.TrimEnd(), size, Spacing).X > width)
-                {
-                    lines.Add(line.TrimEnd());
-                    line = tok.TrimStart();
-                }
-                else line = candidate;
-            }
-            lines.Add(line.TrimEnd());
-        }
-        if (wrapCache.Count > 4096) wrapCache.Clear();
-        wrapCache[key] = lines;
-        return lines;
-    }
-
-    /// <summary>Words with their following spaces; every wide character is a token of its own.</summary>
-    static List<string> Tokens(string s)
-    {
-        var list = new List<string>();
-        var cur = new System.Text.StringBuilder();
-        foreach (var r in s.EnumerateRunes())
-        {
-            if (FontSet.IsWide(r.Value))
-            {
-                if (cur.Length > 0) { list.Add(cur.ToString()); cur.Clear(); }
-                list.Add(r.ToString());
-                continue;
-            }
-            if (r.Value != ' ' && cur.Length > 0 && cur[^1] == ' ') { list.Add(cur.ToString()); cur.Clear(); }
-            cur.Append(r.ToString());
-        }
-        if (cur.Length > 0) list.Add(cur.ToString());
-        return list;
-    }
 
     public void Dispose()
     {

@@ -20,8 +20,9 @@ public sealed class CheckPoint1 : Component
     {
         if (!other.CompareTag("Player")) return;
         Schedule(nameof(SpawnEnemy), 5f);
-        progressBar.value = 0f;
-        keyimg.Enabled = false;
+        // The bar and the icons belong to the world's HUD, wired in from a later scene file.
+        if (progressBar != null) progressBar.value = 0f;
+        if (keyimg != null) keyimg.Enabled = false;
     }
 
     // Switching ourselves off does not cancel the pending release: she still comes.
@@ -29,7 +30,7 @@ public sealed class CheckPoint1 : Component
     {
         if (!other.CompareTag("Player")) return;
         SceneObject.SetActive(false);
-        bookimg.Enabled = true;
+        if (bookimg != null) bookimg.Enabled = true;
     }
 
     public void SpawnEnemy()

@@ -34,7 +34,7 @@ public class EnemyController : Component
     public SceneObject youDied;
     public bool giveReward;
     public List<SceneObject> ulvras = new();
-    public Component ads;
+    public AdNetworkScript ads;
     public int count;
     public Vector3 temp;
 

@@ -26,6 +26,8 @@ public sealed class DesktopControls : Component, IAutomationPlayer
 
     public const string HelpShownKey = "HelpShown";
 
+    int settleFrames;
+
     public bool CursorLocked => Screen.CursorLocked;
 
     protected override void OnStart()
@@ -47,9 +49,12 @@ public sealed class DesktopControls : Component, IAutomationPlayer
     {
         if (Input.GetKeyDown(Key.Tab)) SetCursorLock(!Screen.CursorLocked);
 
-        if (Screen.CursorLocked && Input.MouseDelta != Vector2.Zero) look.Turn(Input.MouseDelta, mouseTimeFactor);
+        // The look pad is put away while the player is caught; the mouse and stick look through it.
+        bool canLook = look.IsActiveAndEnabled;
+        if (settleFrames > 0) settleFrames--;
+        else if (canLook && Screen.CursorLocked && Input.MouseDelta != Vector2.Zero) look.Turn(Input.MouseDelta, mouseTimeFactor);
         var stick = Input.PadRightStick;
-        if (stick.LengthSquared() > 0.02f && look.rotateSpeed != 0f)
+        if (canLook && stick.LengthSquared() > 0.02f && look.rotateSpeed != 0f)
             look.Turn(stick * (padLookSpeed / look.rotateSpeed), Time.DeltaTime);
 
         if (Input.GetKeyDown(Key.F) || Input.GetPadButtonDown(PadButton.West) ||
@@ -72,9 +77,15 @@ public sealed class DesktopControls : Component, IAutomationPlayer
         if (Screen.CursorLocked && Screen.CursorVisible) SetCursorLock(false);
     }
 
-    /// <summary>Presses the first context button the probe shows, in the probe's own order.</summary>
+    /// <summary>
+    /// Presses the context button the probe offers for what it marked last; without one, the first
+    /// shown in the probe's own order. Buttons linger after the look moves on, so the first in
+    /// order can be a stale one.
+    /// </summary>
     public bool PressContextButton()
     {
+        var offered = controller.OfferedButton;
+        if (offered != null && offered.ActiveInHierarchy && offered.GetComponent<Button>() is Button ob && ob.Press()) return true;
         foreach (var o in controller.ProbeHideOrder)
         {
             if (o == null || !o.ActiveInHierarchy) continue;
@@ -98,6 +109,8 @@ public sealed class DesktopControls : Component, IAutomationPlayer
 
     public void SetCursorLock(bool locked)
     {
+        // Locking warps the pointer to the middle of the window: that jump is no look.
+        if (locked && !Screen.CursorLocked) settleFrames = 2;
         Screen.CursorLocked = locked;
         Screen.CursorVisible = !locked;
         // While locked the mouse is a look device, not a finger on the screen.

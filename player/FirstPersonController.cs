@@ -196,7 +196,10 @@ public sealed class FirstPersonController : Component
         if (m_CollisionFlags == CollisionFlags.Below) return;
         var body = hit.rigidbody;
         if (body == null || body.isKinematic) return;
-        body.AddForceAtPosition(m_CharacterController.velocity * 0.1f, hit.point, ForceMode.Impulse);
+        // The controller's measured velocity is what it managed to move, and a crate in the way
+        // stops it dead; the push uses the walking velocity the body was given instead.
+        var walking = new Vector3(m_MoveDir.X, 0f, m_MoveDir.Z);
+        body.AddForceAtPosition(walking * 0.1f, hit.point, ForceMode.Impulse);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -59,6 +59,7 @@ public sealed class FootStepSound : Component
         {
             // Cuts a step of the previous surface short.
             AS.clip = null;
+            AS.Stop();
             flag = 1;
         }
         if (!AS.isPlaying && clips.Length > 0)

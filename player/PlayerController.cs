@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Ulvra.Platform;
 
 namespace Ulvra.Game;
@@ -13,9 +12,7 @@ public sealed class PlayerController : Component
 {
     // ---- Probe and references -------------------------------------------------------------
     public SceneObject rayCastObj;
-    // Typed loosely until the enemy's controller is part of the game; only its object and its
-    // destination call are used here.
-    public Component ulvra;
+    public EnemyController ulvra;
     public int rayLength = 10;
     [SceneField] int layerToInteract = Layers.DefaultQueryMask;
     [SceneField] Image screenPointer;
@@ -48,10 +45,15 @@ public sealed class PlayerController : Component
     public SceneObject Txt, silverKeyTxt, hammerTxt, axeTxt, FileTxt, isLockedTxt, GoldenlockkeyText, hammer1Text, keyholeText;
 
     Animator ulvraAnimator;
-    MethodInfo setDestination;
 
-    /// <summary>The probe's buttons and hints in the order a frame without a hit hides them.</summary>
-    public IEnumerable<SceneObject> ProbeHideOrder => new[]
+    /// <summary>The context button the probe offered last for what it marked; null after a miss.</summary>
+    public SceneObject OfferedButton { get; private set; }
+
+    SceneObject[] probeHideOrder, dropButtons;
+
+    /// <summary>The probe's buttons and hints in the order a frame without a hit hides them.
+    /// Gathered once, at the first use: the scene sets these references before the game starts.</summary>
+    public IReadOnlyList<SceneObject> ProbeHideOrder => probeHideOrder ??= new[]
     {
         pickUpBtn, pickUpKey2Btn, pickUpKey3Btn, pickUpAxeBtn, pickUpHammerBtn, pickUpFileBtn, pickUpGoldenLockkeyBtn,
         pickUpkeyholekeyBtn, pickUphammer2Btn, UnlockBtn, UnlockKey2Btn, UnlockKey3Btn, UnlockAxeBtn, UnlockFileBtn,
@@ -61,7 +63,7 @@ public sealed class PlayerController : Component
     };
 
     /// <summary>The drop buttons in their on-screen order.</summary>
-    public IEnumerable<SceneObject> DropButtons => new[]
+    public IReadOnlyList<SceneObject> DropButtons => dropButtons ??= new[]
     {
         goldkeydropbtn, Silverdropbtn, Silver1dropbtn, hammerdropbtn, Axedropbtn, codedropbtn, hamer1dropBtn,
         GoldlockdropBtn, keyholedropBtn,
@@ -91,71 +93,80 @@ public sealed class PlayerController : Component
         if (!Physics.Raycast(origin, direction, out var hit, rayLength, layerToInteract))
         {
             screenPointerNormal();
-            foreach (var o in ProbeHideOrder) o.SetActive(false);
+            var hide = ProbeHideOrder;
+            for (int i = 0; i < hide.Count; i++) hide[i].SetActive(false);
+            OfferedButton = null;
             return;
         }
 
         var hitObj = hit.sceneObject;
         switch (hitObj.Tag)
         {
-            case "interacrablekey1": Mark(hitObj); pickUpBtn.SetActive(true); break;
+            case "interacrablekey1": Mark(hitObj); Offer(pickUpBtn); break;
             case "Lock1":
-                if (hasKey1) { Mark(hitObj); UnlockBtn.SetActive(true); }
+                if (hasKey1) { Mark(hitObj); Offer(UnlockBtn); }
                 else { Txt.SetActive(true); silverKeyTxt.SetActive(false); hammerTxt.SetActive(false); axeTxt.SetActive(false); }
                 break;
-            case "Hammer": Mark(hitObj); pickUpHammerBtn.SetActive(true); break;
+            case "Hammer": Mark(hitObj); Offer(pickUpHammerBtn); break;
             case "Plank":
-                if (hasHammer) { Mark(hitObj); UnlockHammerBtn.SetActive(true); }
+                if (hasHammer) { Mark(hitObj); Offer(UnlockHammerBtn); }
                 else { hammerTxt.SetActive(true); Txt.SetActive(false); silverKeyTxt.SetActive(false); axeTxt.SetActive(false); }
                 break;
-            case "Axe": Mark(hitObj); pickUpAxeBtn.SetActive(true); break;
+            case "Axe": Mark(hitObj); Offer(pickUpAxeBtn); break;
             case "Chain":
-                if (hasAxe) { Mark(hitObj); UnlockAxeBtn.SetActive(true); }
+                if (hasAxe) { Mark(hitObj); Offer(UnlockAxeBtn); }
                 else { axeTxt.SetActive(true); hammerTxt.SetActive(true); Txt.SetActive(false); silverKeyTxt.SetActive(false); }
                 break;
-            case "Key": Mark(hitObj); pickUpKey2Btn.SetActive(true); break;
+            case "Key": Mark(hitObj); Offer(pickUpKey2Btn); break;
             case "Lock2":
-                if (hasKey2) { Mark(hitObj); UnlockKey2Btn.SetActive(true); }
+                if (hasKey2) { Mark(hitObj); Offer(UnlockKey2Btn); }
                 else silverKeyTxt.SetActive(true);
                 break;
-            case "key2": Mark(hitObj); pickUpKey3Btn.SetActive(true); break;
+            case "key2": Mark(hitObj); Offer(pickUpKey3Btn); break;
             case "lock3":
-                if (hasKey3) { Mark(hitObj); UnlockKey3Btn.SetActive(true); }
+                if (hasKey3) { Mark(hitObj); Offer(UnlockKey3Btn); }
                 else silverKeyTxt.SetActive(true);
                 break;
             case "goldenlock":
-                if (hasGoldlockKey) { Mark(hitObj); UnlockGoldlockBtn.SetActive(true); }
+                if (hasGoldlockKey) { Mark(hitObj); Offer(UnlockGoldlockBtn); }
                 else GoldenlockkeyText.SetActive(true);
                 break;
-            case "goldenkeylock": Mark(hitObj); pickUpGoldenLockkeyBtn.SetActive(true); break;
+            case "goldenkeylock": Mark(hitObj); Offer(pickUpGoldenLockkeyBtn); break;
             case "keyhole":
-                if (haskeyholekey) { Mark(hitObj); UnlockkeyholeBtn.SetActive(true); }
+                if (haskeyholekey) { Mark(hitObj); Offer(UnlockkeyholeBtn); }
                 else keyholeText.SetActive(true);
                 break;
-            case "keyholekey": Mark(hitObj); pickUpkeyholekeyBtn.SetActive(true); break;
+            case "keyholekey": Mark(hitObj); Offer(pickUpkeyholekeyBtn); break;
             case "plank1":
-                if (hashammer1) { Mark(hitObj); Unlockhamer1Btn.SetActive(true); }
+                if (hashammer1) { Mark(hitObj); Offer(Unlockhamer1Btn); }
                 else hammer1Text.SetActive(true);
                 break;
-            case "hammer2": Mark(hitObj); pickUphammer2Btn.SetActive(true); break;
-            case "File": Mark(hitObj); pickUpFileBtn.SetActive(true); break;
+            case "hammer2": Mark(hitObj); Offer(pickUphammer2Btn); break;
+            case "File": Mark(hitObj); Offer(pickUpFileBtn); break;
             case "Pannel":
                 Log.Debug("ispannelUnlocked is = " + MathUtil.Format(ispannelUnlocked));
-                if (hasFile && !ispannelUnlocked) { Mark(hitObj); UnlockFileBtn.SetActive(true); }
+                if (hasFile && !ispannelUnlocked) { Mark(hitObj); Offer(UnlockFileBtn); }
                 if (!hasFile && !ispannelUnlocked) FileTxt.SetActive(true);
                 break;
-            case "Door": Mark(hitObj); openBtn.SetActive(true); break;
-            case "Door5": Mark(hitObj); openBtn4.SetActive(true); break;
-            case "Door6": Mark(hitObj); openBtn5.SetActive(true); break;
-            case "Door2": Mark(hitObj); openBtn1.SetActive(true); break;
-            case "Door3": Mark(hitObj); openBtn2.SetActive(true); break;
-            case "Door4": Mark(hitObj); openBtn3.SetActive(true); break;
-            case "Door7": Mark(hitObj); openBtn6.SetActive(true); break;
-            case "Door9": Mark(hitObj); openBtn7.SetActive(true); break;
-            case "HouseDoor": Mark(hitObj); H_DoorBtn.SetActive(true); break;
+            case "Door": Mark(hitObj); Offer(openBtn); break;
+            case "Door5": Mark(hitObj); Offer(openBtn4); break;
+            case "Door6": Mark(hitObj); Offer(openBtn5); break;
+            case "Door2": Mark(hitObj); Offer(openBtn1); break;
+            case "Door3": Mark(hitObj); Offer(openBtn2); break;
+            case "Door4": Mark(hitObj); Offer(openBtn3); break;
+            case "Door7": Mark(hitObj); Offer(openBtn6); break;
+            case "Door9": Mark(hitObj); Offer(openBtn7); break;
+            case "HouseDoor": Mark(hitObj); Offer(H_DoorBtn); break;
             // A door that shut behind the player only says so; it is not marked.
             case "Door8": isLockedTxt.SetActive(true); break;
         }
+    }
+
+    /// <summary>Shows a context button; the desktop's use key presses the one offered last.</summary>
+    void Offer(SceneObject button)
+    {
+        button.SetActive(true);
+        OfferedButton = button;
     }
 
     void Mark(SceneObject obj)
@@ -241,10 +252,7 @@ public sealed class PlayerController : Component
 
     void SetDestinationUlvra(Transform target)
     {
-        // Enemy comes from a later scene file; until it is wired the key just lands.
-        if (ulvra == null) return;
-        setDestination ??= ulvra.GetType().GetMethod("SetDestinationUlvra", new[] { typeof(Transform) });
-        if (setDestination == null) { Log.Error($"{ulvra} has no SetDestinationUlvra(Transform)"); return; }
-        setDestination.Invoke(ulvra, new object[] { target });
+        // Ulvra is wired by a patch in a later scene file; until then the key just lands.
+        if (ulvra != null) ulvra.SetDestinationUlvra(target);
     }
 }

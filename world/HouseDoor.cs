@@ -9,6 +9,7 @@ namespace Ulvra.Game;
 /// </summary>
 public sealed class HouseDoor : Component
 {
+    // Taken for the door's own swing handlers; this component does not call them.
     AnimationController ac;
     public bool isopen;
     float angle;

@@ -16,7 +16,10 @@ public sealed partial class Animator
 
 public sealed partial class LegacyAnimation
 {
+    /// <summary>Plays a listed clip by name from its start; an unknown name writes a warning line.</summary>
     public void Play(string clip) => PlayCore(clip);
+    /// <summary>Plays <see cref="clip"/> (or the first listed clip).</summary>
+    public void Play() => PlayCore(null);
     public void Stop() => StopCore();
     /// <summary>Whether any clip is playing.</summary>
     public bool isPlaying => IsPlayingCore(null);

@@ -19,6 +19,8 @@ public sealed partial class LegacyAnimation : Component
 {
     /// <summary>Resource paths or names of the clips this object can play.</summary>
     public List<string> clips = new();
+    /// <summary>The clip <see cref="Play()"/> plays (a name from <see cref="clips"/>).</summary>
+    public string clip;
     /// <summary>Played when the object is enabled, if set.</summary>
     public string playOnEnable;
 }

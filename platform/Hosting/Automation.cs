@@ -70,7 +70,8 @@ public sealed class AutomationScript
                 if (w[1] == "move") return w.Length == 4 && Num(w[2]) && Num(w[3]) ? null : "mouse move takes DX DY";
                 if (w[1] is "click" or "down" or "up") return w.Length == 3 && w[2] is "left" or "right" or "middle" ? null : "mouse click takes left, right or middle";
                 if (w[1] == "at") return w.Length == 4 && Num(w[2]) && Num(w[3]) ? null : "mouse at takes X Y";
-                return "mouse takes move, click, down, up or at";
+                if (w[1] == "wheel") return w.Length == 3 && Num(w[2]) ? null : "mouse wheel takes STEPS";
+                return "mouse takes move, click, down, up, at or wheel";
             case "touch":
                 if (w[1] is not ("begin" or "move" or "end")) return "touch takes begin, move or end";
                 return int.TryParse(w[2], out _) && Num(w[3]) && Num(w[4]) ? null : "touch takes ID X Y";
@@ -235,6 +236,7 @@ public sealed class AutomationRunner
                 {
                     case "move": engine.Input.AddMouseDelta(new Vector2(F(w[2]), F(w[3]))); return false;
                     case "at": engine.Input.SetMousePosition(new Vector2(F(w[2]), F(w[3]))); return false;
+                    case "wheel": engine.Input.AddScroll(F(w[2])); return false;
                     case "down": SetMouse(w[2], true); return false;
                     case "up": SetMouse(w[2], false); return false;
                     default: SetMouse(w[2], true); afterFrame.Add(() => SetMouse(w[2], false)); return true;

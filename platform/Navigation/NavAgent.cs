@@ -176,7 +176,8 @@ public sealed partial class NavAgent : Component
 
     // ---- The public surface (NavApi.cs) ----------------------------------------------------
 
-    Vector3 GetDestination() => wantsPath ? target : navPosition;
+    Vector3 GetDestination() => wantsPath ? requested : navPosition;
+    Vector3 GetPathEnd() => wantsPath ? target : navPosition;
 
     bool SetDestinationCore(Vector3 t)
     {

@@ -14,9 +14,11 @@ public sealed partial class NavigationSystem
 
 public sealed partial class NavAgent
 {
-    /// <summary>Setting it asks for a path there (the nearest reachable point when it is off the mesh).
-    /// Reading it gives that reachable point.</summary>
+    /// <summary>Setting it asks for a path there (to the nearest reachable point when it is off the mesh).
+    /// Reading it gives the point asked for; <see cref="pathEndPosition"/> is where the path ends.</summary>
     public Vector3 destination { get => GetDestination(); set => SetDestination(value); }
+    /// <summary>The reachable point of the mesh the path leads to.</summary>
+    public Vector3 pathEndPosition => GetPathEnd();
     /// <summary>A stopped agent keeps its path but brakes and stands.</summary>
     public bool isStopped { get; set; }
     /// <summary>The agent's position on the mesh; the object stands at it plus baseOffset.</summary>

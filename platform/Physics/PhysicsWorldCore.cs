@@ -230,6 +230,9 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Runs one step outside the game loop (benchmarks, tools).</summary>
+    public void Step(float dt) => FixedStep(dt);
+
     protected internal override void FixedStep(float dt)
     {
         Sync();

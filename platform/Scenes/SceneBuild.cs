@@ -414,8 +414,15 @@ internal sealed class SceneBuild
         var type = engine.Types.Find(b.component);
         if (type == null) { Faults.Add($"{where}: no such component type \"{b.component}\""); return; }
         if (b.target.GetComponent(type) == null) { Faults.Add($"{where}: {b.target.Path} has no {b.component}"); return; }
-        if (UiBinding.FindOperation(type, b.op, b.arg != null) == null)
+        var m = UiBinding.FindOperation(type, b.op, b.arg != null);
+        if (m == null)
             Faults.Add($"{where}: {b.component} has no operation \"{b.op}\"{(b.arg != null ? " taking an argument" : "")}");
+        else if (b.arg != null && !UiBinding.TryConvert(b.arg, m.GetParameters()[0].ParameterType, out _))
+        {
+            var pt = m.GetParameters()[0].ParameterType;
+            var kind = pt == typeof(int) ? "a whole number" : pt == typeof(float) ? "a number" : "true or false";
+            Faults.Add($"{where}: {b.component}.{b.op} takes {kind}, not \"{b.arg}\"");
+        }
     }
 
     /// <summary>Converts a JSON value to a field's type; references resolve against the built objects.</summary>

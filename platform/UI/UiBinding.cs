@@ -51,7 +51,7 @@ public sealed class UiBinding
         engine.Guard(comp, () => m.Invoke(comp, args));
     }
 
-    static bool TryConvert(string text, Type type, out object value)
+    internal static bool TryConvert(string text, Type type, out object value)
     {
         value = text;
         if (type == typeof(string)) return true;

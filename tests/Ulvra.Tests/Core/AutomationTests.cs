@@ -41,6 +41,7 @@ public class AutomationTests
             wait 0.5
             key press E
             mouse move 5 -3
+            mouse wheel -2
             touch begin 1 100 100
             touch end 1 100 100
             look 90 10

@@ -37,6 +37,7 @@ public class SceneFileTests
             "core-broken.json: C: no template named \"Missing\"",
             "core-broken.json: D: Button.onClick: [0]: target: no object at \"Nowhere\"",
             "core-broken.json: E: position: expected [x, y, z]",
+            "core-broken.json: G: Button.onClick[0]: Slider.SetValueWithoutNotify takes a number, not \"lots\"",
         };
         foreach (var e in expected)
             Assert.True(faults.Any(f => f.Contains(e)), $"missing fault \"{e}\" in:\n{string.Join("\n", faults)}");

@@ -17,7 +17,7 @@ public class CheckPointTests
     [Fact]
     public void TheFirstReleasesHerFiveSecondsAfterTheEntryEvenWhenThePlayerWalksStraightOut()
     {
-        using var r = new EnemyRig(new Vector3(30f, 0f, 0f));
+        using var r = new EnemyRig(new Vector3(15f, 0f, 0f));
         r.Ulvra.SetActive(false);
         var dest = r.W.Add("Destination", new Vector3(5f, 0f, 5f));
         var bar = new Slider { maxValue = 4f };
@@ -50,7 +50,7 @@ public class CheckPointTests
     [InlineData(3, "Third Ulvra ")]
     public void TheLaterOnesHideHerForFourSecondsThenSendHerOn(int which, string line)
     {
-        using var r = new EnemyRig(new Vector3(30f, 0f, 0f));
+        using var r = new EnemyRig(new Vector3(15f, 0f, 0f));
         r.Step();
         r.Enemy.watched = true;
         var dest = r.W.Add("Destination", new Vector3(5f, 0f, 5f));

@@ -120,7 +120,7 @@ public class EnemyControllerTests
     [Fact]
     public void SpawnPinningHoldsHerFiftyFramesAndTheCountStays()
     {
-        using var r = new EnemyRig(new Vector3(30f, 0f, 0f));
+        using var r = new EnemyRig(new Vector3(15f, 0f, 0f));
         r.Step();
         r.Enemy.videoWatched = true;   // after start, as the revive sets it
         r.Log.Clear();
@@ -137,7 +137,7 @@ public class EnemyControllerTests
     [Fact]
     public void StartFindsHerPartsAndClearsTheReviveFlags()
     {
-        using var r = new EnemyRig(new Vector3(30f, 0f, 0f));
+        using var r = new EnemyRig(new Vector3(15f, 0f, 0f));
         r.Enemy.watched = true;
         r.Enemy.videoWatched = true;
         r.Motor.isCaught = true;

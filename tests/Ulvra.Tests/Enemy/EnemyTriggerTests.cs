@@ -10,7 +10,7 @@ public class EnemyTriggerTests
     public void ThePlayerWalkingInSetsStoppingRangeAndIsChasedUnlessHidden(bool hidden)
     {
         // Far beyond the look radius, so only the entry can set where she goes.
-        using var r = new EnemyRig(new Vector3(30f, 0f, 0f), stoppingDistance: 0f, hidden: hidden);
+        using var r = new EnemyRig(new Vector3(15f, 0f, 0f), stoppingDistance: 0f, hidden: hidden);
         r.Step();
         var before = r.Agent.destination;
         EnemyRig.Enter(r.Ulvra, r.Player);
@@ -21,7 +21,7 @@ public class EnemyTriggerTests
     [Fact]
     public void ReachingAWaypointSendsHerToTheNextWithNoStoppingRange()
     {
-        using var r = new EnemyRig(new Vector3(30f, 0f, 0f));
+        using var r = new EnemyRig(new Vector3(15f, 0f, 0f));
         r.Step();
         r.Log.Clear();
         EnemyRig.Enter(r.WaypointA, r.Ulvra);
@@ -34,7 +34,7 @@ public class EnemyTriggerTests
     [Fact]
     public void LosingThePlayerGoesToWhereSheWasSeenThenBackToThePathThreeSecondsLater()
     {
-        using var r = new EnemyRig(new Vector3(30f, 0f, 0f));
+        using var r = new EnemyRig(new Vector3(15f, 0f, 0f));
         r.Step();
         r.Log.Clear();
         var lastSeen = r.Player.Transform.Position;
@@ -43,7 +43,7 @@ public class EnemyTriggerTests
         Assert.Equal(lastSeen, r.Enemy.temp);
         Assert.Equal(lastSeen, r.Agent.destination);
 
-        r.Player.Transform.Position = new Vector3(31f, 0f, 0f);
+        r.Player.Transform.Position = new Vector3(16f, 0f, 0f);
         r.Run(2.9f);
         Assert.Equal(lastSeen, r.Agent.destination);
         Assert.False(r.WaypointB.ActiveSelf);
@@ -57,7 +57,7 @@ public class EnemyTriggerTests
     [Fact]
     public void OtherCollidersLeavingHerVolumeChangeNothing()
     {
-        using var r = new EnemyRig(new Vector3(30f, 0f, 0f));
+        using var r = new EnemyRig(new Vector3(15f, 0f, 0f));
         r.Step();
         var before = r.Agent.destination;
         EnemyRig.Exit(r.Ulvra, r.WaypointA);
@@ -69,7 +69,7 @@ public class EnemyTriggerTests
     [Fact]
     public void TheCallsThatSendHerSomewhere()
     {
-        using var r = new EnemyRig(new Vector3(30f, 0f, 0f));
+        using var r = new EnemyRig(new Vector3(15f, 0f, 0f));
         r.Step();
         var spot = r.W.Add("Spot", new Vector3(3f, 0f, 4f));
         r.Enemy.SetDestinationUlvra(spot.Transform);

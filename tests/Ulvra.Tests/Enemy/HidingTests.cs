@@ -8,7 +8,7 @@ public class HidingTests
     /// round the spot, and the two buttons; the player stands in front of it.</summary>
     sealed class Wardrobe : IDisposable
     {
-        public readonly EnemyRig R = new(new Vector3(30f, 0f, 0f));
+        public readonly EnemyRig R = new(new Vector3(15f, 0f, 0f));
         public readonly SceneObject Root, Spot, Exit, Approach, Inside, HideBtn, UnhideBtn;
         public readonly HidingScript Hiding;
         public readonly LockerHidingTrigger Locker;

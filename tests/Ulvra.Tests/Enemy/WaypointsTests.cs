@@ -8,7 +8,7 @@ public class WaypointsTests
     [InlineData("Untagged", false)]
     public void OnlyUlvraSwitchesTheNextOnAndAnyoneLeavingSwitchesItselfOff(string tag, bool nextOn)
     {
-        using var r = new EnemyRig(new Vector3(30f, 0f, 0f));
+        using var r = new EnemyRig(new Vector3(15f, 0f, 0f));
         r.Step();
         var visitor = r.W.Spawn("Visitor", new Vector3(0f, 0f, -8f), new SphereCollider());
         visitor.Tag = tag;
@@ -25,7 +25,7 @@ public class WaypointsTests
     [Fact]
     public void SheWalksTheLoopOneStopAtATime()
     {
-        using var r = new EnemyRig(new Vector3(30f, 0f, 0f));
+        using var r = new EnemyRig(new Vector3(15f, 0f, 0f));
         r.Step();
         EnemyRig.Enter(r.WaypointA, r.Ulvra);
         EnemyRig.Exit(r.WaypointA, r.Ulvra);

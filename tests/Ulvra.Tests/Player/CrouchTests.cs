@@ -20,7 +20,7 @@ public class CrouchTests
             w.Input.SetVirtualButton("Crouchbtn", false);
             w.Step(1);
             Assert.True(rig.Crouch.isChrouch);
-            Assert.Equal(1f, rig.Body.height);
+            Assert.Equal(0.9f, rig.Body.height);
             Assert.Equal(Vector3.Zero, rig.Body.center);
         }
 

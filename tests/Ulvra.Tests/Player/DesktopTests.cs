@@ -35,6 +35,55 @@ public class DesktopTests
     }
 
     [Fact]
+    public void ContextKeyPrefersTheButtonOfferedForTheMarkedObject()
+    {
+        using var w = new TestWorld();
+        var rig = Rig(w);
+        var key = rig.Box("key2", new Vector3(0, 1.65f, 2f), Vector3.One * 0.4f, "key2");
+        var file = rig.Box("File", new Vector3(2f, 1.65f, 0f), Vector3.One * 0.4f, "File");
+        rig.Box("Wall", new Vector3(-2f, 1.65f, 0f), new Vector3(0.2f, 3, 3));
+        w.Step(1);
+        rig.Look.SetLook(90, 0);       // from the key to the file: both buttons show
+        w.Step(1);
+        Assert.True(rig.Obj("pickUpKey3Btn").ActiveSelf && rig.Obj("pickUpFileBtn").ActiveSelf);
+        rig.Pc.pickUpFileBtn.GetComponent<Button>().onClick.Add(new UiBinding { target = rig.Player, component = "PlayerController", op = "OnPickUpCodeFile" });
+        rig.Pc.pickUpKey3Btn.GetComponent<Button>().onClick.Add(new UiBinding { target = rig.Player, component = "PlayerController", op = "OnPickUpKey3" });
+        Press(w, Key.F);
+        Assert.True(rig.Pc.hasFile);
+        Assert.False(rig.Pc.hasKey3);
+        Assert.False(file.ActiveSelf);
+        Assert.True(key.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("F", false, true)]
+    [InlineData("pad-west", false, true)]
+    [InlineData("click", true, true)]      // a click while the cursor is locked
+    [InlineData("click", false, false)]    // a free cursor's click is a finger on the screen
+    [InlineData("pad-east", false, false)]
+    public void WhatPressesTheContextButton(string input, bool locked, bool presses)
+    {
+        using var w = new TestWorld();
+        var rig = Rig(w);
+        rig.Pc.Enabled = false;
+        if (locked) rig.Desktop.SetCursorLock(true);
+        w.Step(3);
+        int pressed = 0;
+        var o = rig.Obj("openBtn");
+        o.SetActive(true);
+        o.GetComponent<Button>().Clicked += () => pressed++;
+        switch (input)
+        {
+            case "F": Press(w, Key.F); break;
+            case "pad-west": w.Input.SetPadButton(PadButton.West, true); w.Step(1); w.Input.SetPadButton(PadButton.West, false); w.Step(1); break;
+            case "pad-east": w.Input.SetPadButton(PadButton.East, true); w.Step(1); w.Input.SetPadButton(PadButton.East, false); w.Step(1); break;
+            case "click": w.Input.SetMouseButton(MouseButton.Left, true); w.Step(1); w.Input.SetMouseButton(MouseButton.Left, false); w.Step(1); break;
+        }
+        Assert.Equal(presses ? 1 : 0, pressed);
+        Assert.Equal(input == "pad-east", rig.Crouch.isChrouch);
+    }
+
+    [Fact]
     public void NumberKeysPressTheShownDropButtonsInScreenOrder()
     {
         using var w = new TestWorld();
@@ -77,7 +126,11 @@ public class DesktopTests
         using var w = new TestWorld();
         ((HeadlessHost)w.Engine.Host).FrameTime = frameTime;
         var rig = Rig(w);
-        Press(w, Key.Tab);                 // lock: the mouse looks
+        w.Input.SetKey(Key.Tab, true); w.Step(1);    // lock: the mouse looks
+        w.Input.SetKey(Key.Tab, false);
+        w.Input.AddMouseDelta(new Vector2(640, 360)); // the warp to the middle of the window
+        w.Step(1);
+        Assert.Equal(0f, rig.Look.Yaw);
         Assert.True(w.Engine.Screen.CursorLocked);
         Assert.False(w.Input.MouseActsAsTouch);
         w.Input.AddMouseDelta(new Vector2(100, 50));
@@ -85,6 +138,12 @@ public class DesktopTests
         float perCount = rig.Look.rotateSpeed * rig.Desktop.mouseTimeFactor;
         Assert.Equal(100 * perCount, rig.Look.Yaw, 3);
         Assert.Equal(-50 * perCount, rig.Look.Pitch, 3);
+
+        rig.LookPad.SetActive(false);      // caught: the pad is away, and so is the mouse look
+        w.Input.AddMouseDelta(new Vector2(100, 0));
+        w.Step(1);
+        Assert.Equal(100 * perCount, rig.Look.Yaw, 3);
+        rig.LookPad.SetActive(true);
 
         Press(w, Key.Tab);                 // free: the mouse is a finger again
         Assert.False(w.Engine.Screen.CursorLocked);

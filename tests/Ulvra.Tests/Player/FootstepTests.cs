@@ -24,13 +24,16 @@ public class FootstepTests
         rig.Fps.Enabled = false;           // stand still on the grass
         Hold(w, Key.W, true);
         var played = new List<string>();
+        int silent = 0;
         for (int i = 0; i < 300; i++)
         {
             w.Step(1);
-            Assert.True(rig.StepSource.isPlaying);
-            if (played.Count == 0 || rig.StepSource.time < 0.02f) played.Add(rig.StepSource.clip);
+            // A step that ends in a frame is followed by the next in the frame after.
+            silent = rig.StepSource.isPlaying ? 0 : silent + 1;
+            Assert.True(silent <= 1, $"silent for {silent} frames at frame {i}");
+            if (rig.StepSource.isPlaying && (played.Count == 0 || rig.StepSource.time < 0.02f)) played.Add(rig.StepSource.clip);
         }
-        Assert.All(played, c => Assert.StartsWith("grass-", c));
+        Assert.All(played, c => Assert.StartsWith("player-step-grass-", c));
         Assert.True(played.Count >= 3, $"only {played.Count} steps in 5 s");
     }
 
@@ -42,12 +45,12 @@ public class FootstepTests
         rig.Fps.Enabled = false;
         Hold(w, Key.W, true);
         w.Step(3);
-        Assert.StartsWith("grass-", rig.StepSource.clip);
+        Assert.StartsWith("player-step-grass-", rig.StepSource.clip);
         Assert.True(rig.StepSource.isPlaying);
 
         rig.Player.Transform.Position = new Vector3(1f, PlayerRig.OriginOverFeet, 0);
         w.Step(1);
-        Assert.StartsWith("metal-", rig.StepSource.clip);
+        Assert.StartsWith("player-step-metal-", rig.StepSource.clip);
         Assert.True(rig.StepSource.time < 0.05f);
 
         Hold(w, Key.W, false);

@@ -89,18 +89,22 @@ public class InventoryTests
     {
         using var w = new TestWorld();
         var rig = new PlayerRig(w, Spawn);
-        var ulvra = new SceneObject("Ulvra");
-        var enemy = ulvra.With(new StandInEnemy());
-        w.Engine.Add(ulvra);
+        var floor = rig.Box("Floor", new Vector3(0, -0.1f, 0), new Vector3(30, 0.2f, 30));
+        floor.IsStatic = true;
+        w.Engine.Navigation.Bake();
+        var enemy = rig.Ulvra(new Vector3(-8, 0, 8));
         var key = rig.Box("goldenkeylock", new Vector3(0, 1, 0), Vector3.One, "goldenkeylock");
         w.Step(1);
+        var before = enemy.agent.destination;
         rig.Pc.ulvra = enemy;
         rig.Pc.rayCastObj = key;
         rig.Pc.OnPickUpGoldenLockKey();
         rig.Pc.OnHammerDrop(rig.Box("Hammer", Vector3.Zero, Vector3.One, "Hammer"));
-        Assert.Empty(enemy.destinations);
+        Assert.Equal(before, enemy.agent.destination);
         rig.Pc.onGoldenLockKeyDrop(key);
-        Assert.Equal(new[] { Spawn + Vector3.One }, enemy.destinations);
+        var dropped = Spawn + Vector3.One;
+        Assert.Equal(dropped.X, enemy.agent.destination.X, 1);
+        Assert.Equal(dropped.Z, enemy.agent.destination.Z, 1);
         Assert.False(rig.Pc.hasGoldlockKey);
     }
 

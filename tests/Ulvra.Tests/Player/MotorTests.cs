@@ -51,7 +51,7 @@ public class MotorTests
         using var w = new TestWorld();
         var rig = OnFloor(w);
         var ulvra = new SceneObject("Ulvra");
-        var enemyAnim = ulvra.With(new Animator());
+        var enemyAnim = ulvra.With(new Animator { controller = "player-enemy-standin" });
         w.Engine.Add(ulvra);
         rig.Fps.enemyAC = enemyAnim;
         rig.Fps.enemy.Transform.Position = new Vector3(5, 1, 0);   // to the right

@@ -3,13 +3,6 @@ using Ulvra.Game;
 
 namespace Ulvra.Tests.Player;
 
-/// <summary>Stands in for Ulvra's controller: records where she is sent.</summary>
-public sealed class StandInEnemy : Component
-{
-    public readonly List<Vector3> destinations = new();
-    public void SetDestinationUlvra(Transform trans) => destinations.Add(trans.Position);
-}
-
 /// <summary>
 /// A player built in code like the scene's rig: body with controller, camera child with an
 /// animator, a HUD holding every button, hint and carried model the player's fields name.
@@ -51,17 +44,19 @@ public sealed class PlayerRig
         Player = new SceneObject("Player") { Tag = "Player", Layer = 9 };
         Player.Transform.Position = spawn;
         Body = Player.With(new CharacterController { height = 1.8f, radius = 0.3f, center = new Vector3(0, -0.4f, 0) });
+        // The volume that notices Ulvra's collider, as on the scene's rig.
+        Player.With(new CapsuleCollider { isTrigger = true, height = 1.9f, radius = 0.45f, center = new Vector3(0, -0.4f, 0) });
         Player.With(new AudioSource());
         Pc = Player.With(new PlayerController());
         Fps = Player.With(new FirstPersonController());
-        Crouch = Player.With(new Crouch { crouchingHeight = 1f });
+        Crouch = Player.With(new Crouch { crouchingHeight = 0.9f });
         Steps = Player.With(new FootStepSound());
         Player.With(new Cursors());
         Desktop = Player.With(new DesktopControls { lockOnStart = false });
         Camera = Child(Player, "Camera");
         Camera.Transform.LocalPosition = new Vector3(0, EyeOverOrigin, 0);
         Camera.With(new Camera());
-        CameraAnimator = Camera.With(new Animator());
+        CameraAnimator = Camera.With(new Animator { controller = "player-camera" });
         FootRay = Child(Player, "FootRay");
         FootRay.Transform.LocalPosition = new Vector3(0, -1.2f, 0);
         StepSource = FootRay.With(new AudioSource());
@@ -83,15 +78,15 @@ public sealed class PlayerRig
 
         Fps.image = DeathImage; Fps.joystick = Knob; Fps.joystickbg = JoystickBg; Fps.touchScreen = LookPad;
         Fps.enemy = new SceneObject("EnemyMarker");
-        Set(Fps, "m_JumpSound", "jump");
-        Set(Fps, "m_LandSound", "land");
+        Set(Fps, "m_JumpSound", "player-jump");
+        Set(Fps, "m_LandSound", "player-land");
 
         Steps.RayGo = FootRay; Steps.AS = StepSource;
-        Steps.clipsTree = new[] { "wood-1", "wood-2" };
-        Steps.clipsMetal = new[] { "metal-1", "metal-2" };
-        Steps.clipsGrass = new[] { "grass-1", "grass-2" };
-        Steps.clipsDirt = new[] { "dirt-1" };
-        Steps.clipsWater = new[] { "water-1" };
+        Steps.clipsTree = new[] { "player-step-wood-1", "player-step-wood-2" };
+        Steps.clipsMetal = new[] { "player-step-metal-1", "player-step-metal-2" };
+        Steps.clipsGrass = new[] { "player-step-grass-1", "player-step-grass-2" };
+        Steps.clipsDirt = new[] { "player-step-dirt-1" };
+        Steps.clipsWater = new[] { "player-step-water-1" };
 
         Desktop.controller = Pc; Desktop.look = Look; Desktop.crouch = Crouch;
 
@@ -100,6 +95,22 @@ public sealed class PlayerRig
         w.Engine.Add(Fps.enemy);
         w.Engine.Add(Hud);
         w.Engine.Add(Player);
+    }
+
+    /// <summary>
+    /// Ulvra with her agent and her model's animator, her controller switched off so that only
+    /// what the player does to her happens.
+    /// </summary>
+    public EnemyController Ulvra(Vector3 position)
+    {
+        var o = new SceneObject("Ulvra") { Tag = "Enemy", Layer = 10 };
+        o.Transform.Position = position;
+        var agent = o.With(new NavAgent());
+        var enemy = o.With(new EnemyController { agent = agent });
+        enemy.SetEnabledForTest(false);
+        Child(o, "Model").With(new Animator { controller = "player-enemy-standin" });
+        w.Engine.Add(o);
+        return enemy;
     }
 
     public SceneObject Obj(string field) => (SceneObject)typeof(PlayerController).GetField(field).GetValue(Pc);

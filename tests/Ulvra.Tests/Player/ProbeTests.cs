@@ -156,11 +156,8 @@ public class ProbeTests
     {
         using var w = new TestWorld();
         var rig = Rig(w);
-        var ulvra = new SceneObject("Ulvra");
-        var enemy = ulvra.With(new StandInEnemy());
-        var model = PlayerRig.Child(ulvra, "Model");
-        var anim = model.With(new Animator());
-        w.Engine.Add(ulvra);
+        var enemy = rig.Ulvra(new Vector3(0, 1, 20));
+        var anim = enemy.SceneObject.Find("Model").GetComponent<Animator>();
         rig.Pc.ulvra = enemy;
         rig.Pc.isHidden = true;
         w.Step(2);

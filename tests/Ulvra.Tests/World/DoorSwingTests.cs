@@ -6,10 +6,10 @@ public class DoorSwingTests
 {
     sealed class Hall : IDisposable
     {
-        public readonly TestWorld W = new();
+        public readonly TestWorld W = WorldKit.StepWorld();
         public readonly PlayerController Pc = new() { Enabled = false };   // only its look-ray target is read
         public readonly AnimationController Ac;
-        public readonly AudioSource Sound = new() { clip = "door-open" };
+        public readonly AudioSource Sound = new() { clip = "world-door-open" };
         public readonly SceneObject DoorA, DoorB;
 
         public Hall()
@@ -50,7 +50,7 @@ public class DoorSwingTests
             float expected = n % 2 == 1 ? first : -first;
             Assert.Equal(expected, h.Press(handler, h.DoorA), 1);
             Assert.Equal(1, h.W.Log.CountOf($"{line} {n}"));
-            Assert.True(h.Sound.isPlaying || h.Sound.time > 0);
+            Assert.True(h.Sound.isPlaying);
         }
     }
 
@@ -101,40 +101,29 @@ public class DoorSwingTests
     }
 
     [Theory]
-    [InlineData(0f, 40f, true)]     // shut: she pushes it 40 degrees
-    [InlineData(15f, 15f, false)]   // not exactly at rest: her arrival does nothing
-    public void HouseDoorOnHerArrival(float startYaw, float afterYaw, bool opens)
+    [InlineData(0f, true)]      // shut: her arrival pushes it 40 degrees, and while she stays it is sent back
+    [InlineData(15f, false)]    // not exactly at rest: her arrival does nothing
+    public void HouseDoorOnHerArrivalAndWhileSheStays(float startYaw, bool opens)
     {
-        using var w = new TestWorld();
+        using var w = WorldKit.StepWorld();
         var hd = new HouseDoor();
         var door = w.Spawn("GuestRoomDoor", default, new BoxCollider { isTrigger = true }, hd);
         door.Transform.EulerAngles = new Vector3(0, startYaw, 0);
         w.Step();
         WorldKit.Enter(w, door, WorldKit.Body(w, "Player", "Player"));
-        WorldKit.Enter(w, door, WorldKit.Body(w, "Ulvra", "Enemy"));
-        w.Run(3.5f);
-        Assert.Equal(afterYaw, WorldKit.Yaw(door), 1);
-        Assert.Equal(opens, hd.isopen);
-    }
+        Assert.False(hd.isopen);
+        Assert.Equal(startYaw, WorldKit.Yaw(door), 1);
 
-    [Fact]
-    public void HouseDoorIsSentBackToItsRestAngleWhileSheStays()
-    {
-        using var w = new TestWorld();
-        var hd = new HouseDoor();
-        var door = w.Spawn("GuestRoomDoor", default, new BoxCollider { isTrigger = true }, hd);
-        w.Step();
         var ulvra = WorldKit.Body(w, "Ulvra", "Enemy");
         WorldKit.Enter(w, door, ulvra);
-        w.Run(3.5f);
-        Assert.True(hd.isopen);
-        WorldKit.Stay(w, door, WorldKit.Body(w, "Player", "Player"));
-        Assert.True(hd.isopen);
-        for (int i = 0; i < 5; i++) WorldKit.Stay(w, door, ulvra);   // issued again every step
-        w.Run(3.5f);
-        Assert.Equal(0f, WorldKit.Yaw(door), 1);
+        Assert.Equal(opens, hd.isopen);
+        w.Step();                     // she is still inside: the door goes back to where it rested
         Assert.False(hd.isopen);
-        WorldKit.Stay(w, door, ulvra);                                // at rest: nothing more to do
+        w.Run(3.5f);
+        Assert.Equal(startYaw, WorldKit.Yaw(door), 1);
         Assert.False(hd.isopen);
+        WorldKit.Exit(w, ulvra);
+        w.Run(1f);
+        Assert.Equal(startYaw, WorldKit.Yaw(door), 1);
     }
 }

@@ -18,19 +18,22 @@ public class DoorVolumeTests
     [InlineData("BasementDoorLocker", "Enemy", false)]
     public void ALockerEndsOnTheFirstLeaveAndShutsOnlyForThePlayer(string kind, string firstOut, bool shuts)
     {
-        using var w = new TestWorld();
+        using var w = WorldKit.StepWorld();
         var door = DoorAt(w, "Door", new Vector3(0, 0, 0));
         door.Tag = "Door";
         Component locker = kind == "DoorLocker" ? new DoorLocker { door = door } : new BasementDoorLocker { door = door };
         WorldKit.Volume(w, locker);
         var first = WorldKit.Body(w, firstOut, firstOut);
-        var player = WorldKit.Body(w, "Player", "Player");
+        var second = firstOut == "Player" ? WorldKit.Body(w, "Ulvra", "Enemy") : WorldKit.Body(w, "Player", "Player");
 
         WorldKit.Enter(w, locker.SceneObject, first);
-        WorldKit.Exit(w, locker.SceneObject, first);
+        WorldKit.Enter(w, locker.SceneObject, second);
+        WorldKit.Exit(w, first);
         Assert.False(locker.SceneObject.ActiveSelf);
-        // The locker is gone: a later leave of the player reaches nothing.
-        WorldKit.Exit(w, locker.SceneObject, player);
+        // The locker is gone: whoever leaves after changes nothing.
+        WorldKit.Exit(w, second);
+        WorldKit.Enter(w, locker.SceneObject, second);
+        WorldKit.Exit(w, second);
         w.Run(3.5f);
 
         Assert.Equal(shuts ? "Door8" : "Door", door.Tag);
@@ -48,7 +51,7 @@ public class DoorVolumeTests
     [MemberData(nameof(EnemySwings))]
     public void EnemySideVolumesSwingTheirOwnDoorForHerOnly(string kind, Vector3 start, Vector3 open)
     {
-        using var w = new TestWorld();
+        using var w = WorldKit.StepWorld();
         Component c = kind == "BrownDoorEnemy" ? new BrownDoorEnemy() : new BasementDoorTrigger();
         var door = WorldKit.Volume(w, c).SceneObject;
         door.Transform.EulerAngles = start;
@@ -67,7 +70,7 @@ public class DoorVolumeTests
     {
         using var w = new TestWorld();
         var bar = WorldKit.Bar(w, 1f);
-        var src = new AudioSource { clip = "door-open" };
+        var src = new AudioSource { clip = "world-door-open" };
         var first = new FIrstDoor { progressBar = bar };
         w.Spawn("BedroomDoor", default, src, first);
         w.Step();
@@ -86,7 +89,7 @@ public class DoorVolumeTests
     [Fact]
     public void LevelThreeToFourSwitchSwapsIconsOnEntryAndExitAndEnds()
     {
-        using var w = new TestWorld();
+        using var w = WorldKit.StepWorld();
         var on = w.Spawn("Level4Objects", default); on.SetActive(false);
         var off = w.Spawn("Level3Objects", default);
         var bar = WorldKit.Bar(w, 4f);
@@ -110,7 +113,7 @@ public class DoorVolumeTests
         Assert.False(ld.lvl4axe.Enabled);
 
         bar.value = 2f;
-        WorldKit.Exit(w, ld.SceneObject, player);
+        WorldKit.Exit(w, player);
         Assert.False(ld.SceneObject.ActiveSelf);
         Assert.Equal(0f, bar.value);
         Assert.True(ld.lvl4silverkey.Enabled && ld.lvl4goldenkey.Enabled && ld.lvl4hammer.Enabled && ld.lvl4axe.Enabled);

@@ -137,6 +137,7 @@ public class LockableDoorTests
             Assert.False(d.isUnlocked);   // raised only inside the fixed step
             float yaw = WorldKit.Yaw(d.SceneObject);
             Assert.True(yaw >= last - 0.01f, $"the swing went back from {last} to {yaw} at frame {i}");
+            if (i == 60) Assert.InRange(yaw, 5f, 85f);   // a second in: turning, neither jumped nor restarted
             last = yaw;
         }
         Assert.Equal(90f, last, 1);
@@ -172,5 +173,35 @@ public class LockableDoorTests
         Assert.Equal(bar, d.progressBar.value);
         Assert.Equal(fileShown, w.Find("Carried/File").ActiveSelf);
         Assert.True(w.Find("BasementDoor/Pannel").ActiveSelf);
+    }
+
+    [Fact]
+    public void UnlockButtonsPassTheObstacleByPath()
+    {
+        var (w, d) = FrontDoor();
+        using var _ = w;
+        Assert.True(w.Find("WorldHUD/UnlockLock1Btn").GetComponent<Button>().Press());
+        Assert.True(d.isLock1Unlocked);
+        Assert.False(w.Find("FrontDoor/Lock1").ActiveSelf);
+        Assert.False(w.Find("Carried/Key").ActiveSelf);
+        Assert.Equal(1f, d.progressBar.value);
+
+        Assert.True(w.Find("WorldHUD/UnlockPannelBtn").GetComponent<Button>().Press());
+        w.Step();
+        Assert.True(w.Find("BasementDoor").GetComponent<Animator>().GetBool("hasCode"));
+        Assert.False(w.Find("Carried/File").ActiveSelf);
+        Assert.Equal(4f, d.progressBar.value);
+    }
+
+    [Fact]
+    public void AWrongObstaclePathIsAClearErrorAndClearsNothing()
+    {
+        var (w, d) = FrontDoor();
+        using var _ = w;
+        var b = new UiBinding { target = d.SceneObject, component = "MainDoor", op = "UnlockChain", arg = "FrontDoor/NoSuchChain" };
+        b.Invoke(w.Engine);
+        Assert.False(d.isChainUnlocked);
+        Assert.True(w.Find("Carried/Axe").ActiveSelf);
+        Assert.Contains(w.Log.Lines, l => l.Contains("no object at \"FrontDoor/NoSuchChain\""));
     }
 }

@@ -14,7 +14,7 @@ public class PhotoCameraTests
         public Rig(int slots = 8, Action<TestWorld> before = null, int width = 320, int height = 200)
         {
             W = new TestWorld();
-            W.Engine.Images.Codec = new TestPngCodec();
+            W.Engine.Images.Codec = new Ulvra.Desktop.RaylibImageCodec();
             W.Engine.Screen.Width = width;
             W.Engine.Screen.Height = height;
             before?.Invoke(W);
@@ -38,7 +38,7 @@ public class PhotoCameraTests
         var img = new ImageData(width, height);
         Array.Fill(img.Rgb, shade);
         Directory.CreateDirectory(w.DataDir);
-        File.WriteAllBytes(Path.Combine(w.DataDir, $"IMG_{n}.png"), new TestPngCodec().EncodePng(img));
+        File.WriteAllBytes(Path.Combine(w.DataDir, $"IMG_{n}.png"), new Ulvra.Desktop.RaylibImageCodec().EncodePng(img));
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public class PhotoCameraTests
 
         Assert.True(File.Exists(r.Photo(0)));
         Assert.Equal(1, r.W.Engine.Store.GetInt("CountScreen"));
-        var (width, height, depth, colour) = TestPngCodec.ReadHeader(File.ReadAllBytes(r.Photo(0)));
+        var (width, height, depth, colour) = PngHeader.Read(File.ReadAllBytes(r.Photo(0)));
         Assert.Equal((320, 200, 8, 2), (width, height, depth, colour));   // 24-bit RGB, no alpha
         Assert.Contains(r.Photo(0), r.W.Log.Lines);
         Assert.Equal(new[] { "IMG_0.png" }, Directory.GetFiles(r.W.DataDir, "IMG_*").Select(Path.GetFileName));

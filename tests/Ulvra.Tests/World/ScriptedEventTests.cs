@@ -16,7 +16,7 @@ public class ScriptedEventTests
         var i = new Intro();
         i.Player = w.Spawn("Player", default); i.Player.SetActive(false);
         i.StartText = w.Spawn("StartText", default); i.StartText.SetActive(false);
-        i.CamAc = new Animator();
+        i.CamAc = new Animator { controller = "animators/world-intro.json" };
         i.AnimCam = w.Spawn("IntroCamera", default, i.CamAc);
         i.Gm = new GameManager { player = i.Player, animCam = i.AnimCam, startText = i.StartText, camAc = i.CamAc };
         w.Spawn("GameManager", default, i.Gm);
@@ -56,7 +56,7 @@ public class ScriptedEventTests
     [Fact]
     public void LevelSwitchWithEmptyArraysStillSwapsIconsResetsTheBarAndEnds()
     {
-        using var w = new TestWorld();
+        using var w = WorldKit.StepWorld();
         var bar = WorldKit.Bar(w, 4f);
         var t = new LevelEndTrigger
         {
@@ -68,7 +68,7 @@ public class ScriptedEventTests
         WorldKit.Enter(w, t.SceneObject, player);
         Assert.False(t.bookimg.Enabled);
         Assert.Equal(4f, bar.value);
-        WorldKit.Exit(w, t.SceneObject, player);
+        WorldKit.Exit(w, player);
         Assert.True(t.silverkeyImg.Enabled && t.goldenkeyImg.Enabled && t.hammerImg.Enabled);
         Assert.Equal(0f, bar.value);
         Assert.False(t.SceneObject.ActiveSelf);
@@ -77,7 +77,7 @@ public class ScriptedEventTests
     [Fact]
     public void LevelSwitchTurnsItsObjectsOffAndOnInOrder()
     {
-        using var w = new TestWorld();
+        using var w = WorldKit.StepWorld();
         var a = w.Spawn("OldA", default); var b = w.Spawn("OldB", default);
         var c = w.Spawn("NewC", default); c.SetActive(false);
         var t = new LevelEndTrigger
@@ -93,21 +93,21 @@ public class ScriptedEventTests
         WorldKit.Enter(w, t.SceneObject, player);
         Assert.False(a.ActiveSelf || b.ActiveSelf);
         Assert.False(c.ActiveSelf);
-        WorldKit.Exit(w, t.SceneObject, player);
+        WorldKit.Exit(w, player);
         Assert.True(c.ActiveSelf);
     }
 
     [Fact]
     public void FirstLevelHintStaysShownAfterTheVolumeEnds()
     {
-        using var w = new TestWorld();
+        using var w = WorldKit.StepWorld();
         var t = WorldKit.Volume(w, new FirstLevelTrigger { img = WorldKit.Icon(w, "hint", false) });
         var player = WorldKit.Body(w, "Player", "Player");
         WorldKit.Enter(w, t.SceneObject, WorldKit.Body(w, "Ulvra", "Enemy"));
         Assert.False(t.img.Enabled);
         WorldKit.Enter(w, t.SceneObject, player);
         Assert.True(t.img.Enabled);
-        WorldKit.Exit(w, t.SceneObject, player);
+        WorldKit.Exit(w, player);
         Assert.False(t.SceneObject.ActiveSelf);
         Assert.True(t.img.Enabled);
     }
@@ -115,16 +115,16 @@ public class ScriptedEventTests
     public enum Who { Trigger, Namesake, Stranger }
 
     [Theory]
-    [InlineData(false, 1.0f, Who.Trigger, true, 60)]    // shown on entry, gone a second after the exit
-    [InlineData(false, 0f, Who.Trigger, true, 1)]       // TimeDestroy 0: gone in the first frame after the exit
-    [InlineData(false, 0.5f, Who.Namesake, true, 30)]   // a collider merely sharing the name fires it too
+    [InlineData(false, 1.0f, Who.Trigger, true, 50)]    // shown on entry, gone a second (50 steps) after the exit
+    [InlineData(false, 0f, Who.Trigger, true, 1)]       // TimeDestroy 0: gone in the frame of the exit
+    [InlineData(false, 0.5f, Who.Namesake, true, 25)]   // a collider merely sharing the name fires it too
     [InlineData(false, 0.5f, Who.Stranger, false, -1)]
     [InlineData(true, 0f, Who.Trigger, false, -1)]      // DestroyYesNo: the volume ignores everything
     public void EventVolumeShowsTheObjectAndDestroysBothAfterTheExit(bool destroyYesNo, float timeDestroy, Who who, bool fires, int framesToGo)
     {
-        using var w = new TestWorld();
+        using var w = WorldKit.StepWorld();
         var scare = w.Spawn("Scare", default); scare.SetActive(false);
-        var trigger = w.Spawn("Player", default, new CapsuleCollider());
+        var trigger = WorldKit.Body(w, "Player", "Player").SceneObject;
         var ev = WorldKit.Volume(w, new EventTrig { NachObject = scare, Trigger = trigger, DestroyYesNo = destroyYesNo, TimeDestroy = timeDestroy });
         var other = who switch
         {
@@ -137,8 +137,7 @@ public class ScriptedEventTests
         w.Run(2f);
         Assert.True(EngineObject.Exists(scare));   // nothing goes before the exit
 
-        // Exit is delivered with the frame that follows it, like a fixed-step notification.
-        WorldKit.Exit(w, ev.SceneObject, other);
+        WorldKit.Exit(w, other);
         int frames = 1;
         while (EngineObject.Exists(scare) && frames < 5 * 60) { w.Step(); frames++; }
         if (!fires)
@@ -147,11 +146,11 @@ public class ScriptedEventTests
             return;
         }
         Assert.False(EngineObject.Exists(trigger));
-        Assert.InRange(frames, Math.Max(1, framesToGo - 1), framesToGo + 1);   // frame time adds up in floats
+        Assert.InRange(frames, framesToGo, framesToGo + 2);   // frame time adds up in floats
 
         // Both are gone, so a later visit does nothing.
         WorldKit.Enter(w, ev.SceneObject, other);
-        WorldKit.Exit(w, ev.SceneObject, other);
+        WorldKit.Exit(w, other);
         w.Run(2f);
         Assert.DoesNotContain(w.Log.Lines, l => l.Contains("Exception"));
     }
@@ -159,31 +158,33 @@ public class ScriptedEventTests
     [Fact]
     public void EventObjectIsNotShownAgainWhileTheTimerRuns()
     {
-        using var w = new TestWorld();
+        using var w = WorldKit.StepWorld();
         var scare = w.Spawn("Scare", default); scare.SetActive(false);
-        var trigger = w.Spawn("Player", default, new CapsuleCollider());
+        var trigger = WorldKit.Body(w, "Player", "Player").SceneObject;
         var ev = WorldKit.Volume(w, new EventTrig { NachObject = scare, Trigger = trigger, TimeDestroy = 1f });
         var body = trigger.GetComponent<Collider>();
         WorldKit.Enter(w, ev.SceneObject, body);
-        WorldKit.Exit(w, ev.SceneObject, body);
+        WorldKit.Exit(w, body);
         scare.SetActive(false);
-        w.Run(0.5f);
+        w.Step(20);
         WorldKit.Enter(w, ev.SceneObject, body);
         Assert.False(scare.ActiveSelf);
-        WorldKit.Exit(w, ev.SceneObject, body);   // does not restart the timer
-        w.Run(0.55f);
+        WorldKit.Exit(w, body);   // does not restart the timer
+        w.Step(20);
+        Assert.True(EngineObject.Exists(scare));
+        w.Step(10);
         Assert.False(EngineObject.Exists(scare));
     }
 
     [Fact]
     public void HintCreakAndParticleVolumesActOnEveryVisitOfThePlayer()
     {
-        using var w = new TestWorld();
+        using var w = WorldKit.StepWorld();
         var text = w.Spawn("StairText", default); text.SetActive(false);
         var dust = w.Spawn("Dust", default, new ParticleEmitter()); dust.SetActive(false);
         var stair = WorldKit.Volume(w, new StairTriggerScript { text = text });
         var spot = WorldKit.Volume(w, new particleScript { Particle = dust });
-        var creakSound = new AudioSource { clip = "creak" };
+        var creakSound = new AudioSource { clip = "world-floor-creak" };
         var board = w.Spawn("Board", default, new BoxCollider { isTrigger = true }, creakSound, new SqueekingSound());
         w.Step();
         var player = WorldKit.Body(w, "Player", "Player");
@@ -197,7 +198,7 @@ public class ScriptedEventTests
             foreach (var v in new[] { stair.SceneObject, spot.SceneObject, board }) WorldKit.Enter(w, v, player);
             Assert.True(text.ActiveSelf && dust.ActiveSelf && creakSound.isPlaying);
             Assert.True(dust.GetComponent<ParticleEmitter>().isPlaying);
-            foreach (var v in new[] { stair.SceneObject, spot.SceneObject, board }) WorldKit.Exit(w, v, player);
+            WorldKit.Exit(w, player);
             Assert.False(text.ActiveSelf || dust.ActiveSelf);
             w.Run(2f);
         }

@@ -1,38 +1,45 @@
-using System.Reflection;
-
-using Ulvra.Game;
-
 namespace Ulvra.Tests.World;
 
 /// <summary>Small builders shared by the world's tests.</summary>
 internal static class WorldKit
 {
-    static readonly MethodInfo enter = typeof(Component).GetMethod("OnTriggerEnter", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!;
-    static readonly MethodInfo stay = typeof(Component).GetMethod("OnTriggerStay", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!;
-    static readonly MethodInfo exit = typeof(Component).GetMethod("OnTriggerExit", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!;
-
-    /// <summary>
-    /// Delivers a volume notification to every component of the volume's object, as the physics
-    /// world does after a fixed step, then runs a frame. Used where a test needs exact control over
-    /// who enters and leaves in which order.
-    /// </summary>
-    public static void Enter(TestWorld w, SceneObject volume, Collider other) => Notify(w, enter, volume, other);
-    public static void Stay(TestWorld w, SceneObject volume, Collider other) => Notify(w, stay, volume, other);
-    public static void Exit(TestWorld w, SceneObject volume, Collider other) => Notify(w, exit, volume, other);
-
-    static void Notify(TestWorld w, MethodInfo moment, SceneObject volume, Collider other)
+    /// <summary>A world whose every frame runs exactly one fixed step, so a move into or out of a
+    /// volume is reported in the very next frame.</summary>
+    public static TestWorld StepWorld()
     {
-        foreach (var c in volume.Components.ToArray())
-            if (c.IsActiveAndEnabled) moment.Invoke(c, new object[] { other });
+        var w = new TestWorld();
+        ((HeadlessHost)w.Engine.Host).FrameTime = Time.DefaultFixedStep;
+        return w;
+    }
+
+    static readonly Dictionary<Collider, Vector3> parking = new(ReferenceEqualityComparer.Instance);
+    static int parked;
+
+    /// <summary>A small kinematic body with a collider carrying a tag ("Player", "Enemy" or any other),
+    /// parked far from everything until it is moved into a volume.</summary>
+    public static Collider Body(TestWorld w, string name, string tag)
+    {
+        var home = new Vector3(500 + 10 * (Interlocked.Increment(ref parked) % 1000), 0, 500);
+        var o = w.Spawn(name, home, new Rigidbody { isKinematic = true, useGravity = false }, new SphereCollider { radius = 0.2f });
+        o.Tag = tag;
+        var c = o.GetComponent<Collider>();
+        lock (parking) parking[c] = home;
+        return c;
+    }
+
+    /// <summary>Moves a body into the middle of a volume and runs the frame whose fixed step reports it.</summary>
+    public static void Enter(TestWorld w, SceneObject volume, Collider body)
+    {
+        var box = volume.GetComponents<BoxCollider>().FirstOrDefault(b => b.isTrigger) ?? volume.GetComponent<BoxCollider>();
+        body.Transform.Position = volume.Transform.TransformPoint(box?.center ?? Vector3.Zero);
         w.Step();
     }
 
-    /// <summary>A body with a collider carrying a tag ("Player", "Enemy" or anything else).</summary>
-    public static Collider Body(TestWorld w, string name, string tag, Vector3 position = default)
+    /// <summary>Moves a body back to where it was parked and runs the frame that reports the leave.</summary>
+    public static void Exit(TestWorld w, Collider body)
     {
-        var o = w.Spawn(name, position, new CapsuleCollider());
-        o.Tag = tag;
-        return o.GetComponent<Collider>();
+        lock (parking) body.Transform.Position = parking[body];
+        w.Step();
     }
 
     public static Slider Bar(TestWorld w, float value = 0f)
@@ -51,7 +58,7 @@ internal static class WorldKit
         return img;
     }
 
-    /// <summary>A volume object with one component, the fields set before it joins the game.</summary>
+    /// <summary>A trigger volume object with one component, the fields set before it joins the game.</summary>
     public static T Volume<T>(TestWorld w, T component, Vector3 position = default) where T : Component
     {
         w.Spawn(typeof(T).Name, position, new BoxCollider { isTrigger = true, size = new Vector3(2, 2, 2) }, component);

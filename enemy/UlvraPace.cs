@@ -1,0 +1,27 @@
+using Ulvra.Platform;
+
+namespace Ulvra.Game;
+
+/// <summary>
+/// Ulvra's walking pace: a slow patrol, a little faster once she is after the player (still slower
+/// than the player's walk, so running away works), and her steps quicken with it.
+/// </summary>
+public sealed class UlvraPace : Component
+{
+    public EnemyController enemy;
+    public float patrolSpeed = 1.6f;
+    public float chaseSpeed = 2f;
+    /// <summary>The looping step sound; its pitch follows the pace.</summary>
+    public AudioSource steps;
+
+    NavAgent agent;
+
+    protected override void OnStart() => agent = enemy.GetComponent<NavAgent>();
+
+    protected override void OnLateFrame()
+    {
+        bool chasing = enemy.distance <= enemy.lookRadius && !enemy.hidden;
+        agent.speed = chasing ? chaseSpeed : patrolSpeed;
+        if (steps != null) steps.pitch = agent.speed / patrolSpeed;
+    }
+}

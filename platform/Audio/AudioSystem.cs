@@ -1,0 +1,158 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Ulvra.Platform;
+
+/// <summary>
+/// The clip catalogue (every resources/audio/*.json), the sources that play, one-shots, and the
+/// bridge to the host's sound device. Clip time runs in scaled game time whether or not a device
+/// exists, so "is playing" reads the same headless and in the window.
+/// </summary>
+public sealed partial class AudioSystem
+{
+    struct OneShot
+    {
+        public AudioSource source;
+        public int voice;
+        public float remaining;
+        public float pitch;
+    }
+
+    float master = 1f;
+    float sentMaster = -1f;
+    Dictionary<string, AudioClipInfo> catalogue;
+    readonly HashSet<string> warnedUnknown = new(StringComparer.Ordinal);
+    readonly HashSet<string> warnedKinds = new(StringComparer.Ordinal);
+    readonly List<AudioSource> sources = new();
+    readonly List<OneShot> oneShots = new();
+
+    /// <summary>Every clip of the catalogue by name.</summary>
+    public IReadOnlyDictionary<string, AudioClipInfo> Clips => Catalogue;
+
+    /// <summary>A clip of the catalogue, or null.</summary>
+    public AudioClipInfo GetClip(string name) => name != null && Catalogue.TryGetValue(name, out var c) ? c : null;
+
+    float ClipLengthCore(string name) => GetClip(name)?.Length ?? 0f;
+
+    /// <summary>Adds (or replaces) a clip of the catalogue from code, e.g. for a test world.</summary>
+    public AudioClipInfo AddClip(string name, float length, JsonObject synth = null)
+    {
+        if (string.IsNullOrEmpty(name) || !(length > 0f)) throw new ArgumentException($"A clip needs a name and a length above 0 (got \"{name}\", {length}).");
+        var clip = new AudioClipInfo { Name = name, Length = length, Synth = synth ?? new JsonObject(), File = "(added by code)" };
+        Catalogue[name] = clip;
+        warnedUnknown.Remove(name);
+        return clip;
+    }
+
+    /// <summary>The device to talk to this frame: set and ready, else none.</summary>
+    internal IAudioDevice LiveDevice => Device is { Ready: true } d ? d : null;
+
+    Dictionary<string, AudioClipInfo> Catalogue => catalogue ??= LoadCatalogue();
+
+    /// <summary>Reads the catalogue files again (after resources changed).</summary>
+    public void ReloadCatalogue() => catalogue = null;
+
+    Dictionary<string, AudioClipInfo> LoadCatalogue()
+    {
+        var map = new Dictionary<string, AudioClipInfo>(StringComparer.Ordinal);
+        var dir = Engine.Resources.Resolve("audio");
+        if (dir == null || !Directory.Exists(dir)) return map;
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        foreach (var file in Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+        {
+            string rel = "audio/" + Path.GetFileName(file);
+            JsonObject root;
+            try { root = JsonNode.Parse(File.ReadAllText(file), documentOptions: options) as JsonObject; }
+            catch (Exception ex) when (ex is JsonException or IOException) { Engine.Log.Error($"Cannot read resources/{rel}: {ex.Message}"); continue; }
+            if (root == null) { Engine.Log.Error($"Cannot read resources/{rel}: the catalogue is a JSON object of clips"); continue; }
+            foreach (var (name, node) in root)
+            {
+                var clip = ReadClip(rel, name, node);
+                if (clip == null) continue;
+                if (!map.TryAdd(name, clip)) Engine.Log.Error($"resources/{rel}: clip \"{name}\" is already in resources/{map[name].File}; the first one is kept");
+            }
+        }
+        return map;
+    }
+
+    AudioClipInfo ReadClip(string file, string name, JsonNode node)
+    {
+        string where = $"resources/{file}: clip \"{name}\"";
+        if (node is not JsonObject o) { Engine.Log.Error($"{where} is not an object"); return null; }
+        if (o["length"] is not JsonValue lv || !lv.TryGetValue<double>(out var length) || length <= 0)
+        {
+            Engine.Log.Error($"{where} needs a \"length\" in seconds above 0");
+            return null;
+        }
+        var synth = o["synth"] as JsonObject ?? new JsonObject();
+        string kind = synth["kind"] is JsonValue kv && kv.TryGetValue<string>(out var k) ? k : null;
+        // A recipe the device cannot make still has its length: the game's timing does not depend on it.
+        // One line per unknown kind is enough to find them all.
+        if ((kind == null || !AudioClipInfo.Kinds.ContainsKey(kind)) && warnedKinds.Add(kind ?? ""))
+            Engine.Log.Warning($"{where}: the recipe kind \"{kind}\" is none of {string.Join(", ", AudioClipInfo.Kinds.Keys)}");
+        return new AudioClipInfo { Name = name, Length = (float)length, Synth = (JsonObject)synth.DeepClone(), File = file };
+    }
+
+    /// <summary>The clip to play, or null after one warning per unknown name.</summary>
+    internal AudioClipInfo Resolve(string name, AudioSource who)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        var c = GetClip(name);
+        if (c == null && warnedUnknown.Add(name)) Engine.Log.Warning($"Audio: there is no clip \"{name}\" ({who})");
+        return c;
+    }
+
+    /// <summary>A source that stops (disabled, destroyed) takes its one-shots with it.</summary>
+    internal void StopOneShots(AudioSource source)
+    {
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+        {
+            if (oneShots[i].source != source) continue;
+            if (oneShots[i].voice >= 0) LiveDevice?.Stop(oneShots[i].voice);
+            oneShots.RemoveAt(i);
+        }
+    }
+
+    internal void Register(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
+    internal void Unregister(AudioSource s) => sources.Remove(s);
+
+    internal void AddOneShot(AudioSource source, AudioClipInfo clip, float volumeScale)
+    {
+        var device = LiveDevice;
+        int voice = device?.Start(clip.Name, source.EffectiveVolume * volumeScale, source.pitch, false, source.DevicePosition) ?? -1;
+        oneShots.Add(new OneShot { source = source, voice = voice, remaining = clip.Length, pitch = MathF.Abs(source.pitch) });
+    }
+
+    /// <summary>One-shots still sounding (with or without a device).</summary>
+    public int OneShotCount => oneShots.Count;
+
+    internal Vector3 ListenerPosition { get; private set; }
+
+    protected internal override void Frame(float dt)
+    {
+        var device = LiveDevice;
+        var listener = Camera.Main(Engine);
+        if (listener != null) ListenerPosition = listener.Transform.Position;
+        if (device != null)
+        {
+            if (master != sentMaster) { device.SetMasterVolume(master); sentMaster = master; }
+            if (listener != null) device.SetListener(listener.Transform.Position, listener.Transform.Rotation);
+        }
+        else sentMaster = -1f;
+
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            try { s.Advance(dt, device); } catch (Exception ex) { Engine.ReportFailure(s, ex); }
+        }
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+        {
+            var o = oneShots[i];
+            o.remaining -= dt * o.pitch;
+            if (o.remaining > 0f && !o.source.IsDestroyed) { oneShots[i] = o; continue; }
+            if (o.voice >= 0) device?.Stop(o.voice);
+            oneShots.RemoveAt(i);
+        }
+    }
+}

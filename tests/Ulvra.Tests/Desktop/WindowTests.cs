@@ -1,0 +1,252 @@
+using Ulvra.Desktop;
+
+namespace Ulvra.Tests.Desktop;
+
+/// <summary>The window's picture: the frame mapping, merged static geometry, screen filters, fonts.</summary>
+public sealed class WindowTests : IClassFixture<WindowSession>
+{
+    readonly WindowSession s;
+    public WindowTests(WindowSession session) { s = session; }
+
+    Engine E => s.Engine;
+
+    /// <summary>An unlit, unfogged scene with a red cube to the right (+X) and a green one ahead (+Z) of a camera at the origin.</summary>
+    void AxesScene(float pitch, bool redStatic = false)
+    {
+        E.Scenes.LoadNow("fixtures/empty");
+        var settings = E.Scenes.Active.Settings;
+        settings.fogDensity = 0f;
+        settings.background = Color.Black;
+        var cam = E.Find("Camera");
+        cam.Transform.Position = Vector3.Zero;
+        cam.Transform.EulerAngles = new Vector3(pitch, 0, 0);
+        cam.GetComponent<Camera>().fieldOfView = 60f;
+        var red = new SceneObject("Red") { IsStatic = redStatic };
+        red.Transform.Position = new Vector3(2.5f, 0, 6);
+        red.AddComponent(new MeshShape { color = new Color(1, 0, 0), emissive = true });
+        E.Add(red);
+        s.World.Spawn("Green", new Vector3(0, 0, 6), new MeshShape { color = new Color(0, 1, 0), emissive = true });
+    }
+
+    [WindowFact]
+    public void RightIsPlusXAndAheadIsPlusZ()
+    {
+        s.Run(() =>
+        {
+            AxesScene(0f);
+            var img = s.Capture();
+            var red = Pictures.Find(img, Pictures.Red);
+            var green = Pictures.Find(img, Pictures.Green);
+            Assert.True(red.count > 50, $"red cube not seen ({red.count} pixels)");
+            Assert.True(green.count > 50, $"green cube not seen ({green.count} pixels)");
+            Assert.True(red.x > img.Width * 0.6f, $"red cube at x={red.x} of {img.Width}: +X must show right of centre");
+            Assert.InRange(green.x, img.Width * 0.4f, img.Width * 0.6f);
+            Assert.InRange(green.y, img.Height * 0.4f, img.Height * 0.6f);
+        });
+    }
+
+    [WindowTheory]
+    [InlineData(20f, true)]
+    [InlineData(-20f, false)]
+    public void PositivePitchLooksDown(float pitch, bool cubeAboveCentre)
+    {
+        s.Run(() =>
+        {
+            AxesScene(pitch);
+            var green = Pictures.Find(s.Capture(), Pictures.Green);
+            Assert.True(green.count > 50, "green cube not seen");
+            // Looking down moves what is at eye height up the picture (rows count from the top).
+            Assert.Equal(cubeAboveCentre, green.y < 180 / 2f);
+        });
+    }
+
+    [WindowFact]
+    public void StaticShapesDrawMergedAndFollowShowAndHide()
+    {
+        s.Run(() =>
+        {
+            AxesScene(0f, redStatic: true);
+            var img = s.Capture();
+            Assert.True(Pictures.Find(img, Pictures.Red).count > 50, "merged static cube not drawn");
+            Assert.Equal(1, s.Host.Scene.StaticShapeCount);
+            E.Find("Red").SetActive(false);
+            Assert.Equal(0, Pictures.Find(s.Capture(), Pictures.Red).count);
+            E.Find("Red").SetActive(true);
+            Assert.True(Pictures.Find(s.Capture(), Pictures.Red).count > 50, "shown again after a hide");
+            var late = new SceneObject("LateRed") { IsStatic = true };
+            late.Transform.Position = new Vector3(-2.5f, 0, 6);
+            late.AddComponent(new MeshShape { color = new Color(1, 0, 0), emissive = true });
+            E.Add(late);
+            var both = Pictures.Find(s.Capture(), Pictures.Red);
+            Assert.Equal(2, s.Host.Scene.StaticShapeCount);
+            Assert.InRange(both.x, 180 * 16f / 9f * 0.4f, 180 * 16f / 9f * 0.6f);
+        });
+    }
+
+    [WindowFact]
+    public void FurnishedFixtureMergesIntoFewBatchesUnderTheIndexLimit()
+    {
+        s.Run(() =>
+        {
+            E.Scenes.LoadNow("fixtures/furnished-2000");
+            s.Capture(1);
+            var r = s.Host.Scene;
+            Assert.True(r.StaticShapeCount >= 2000, $"{r.StaticShapeCount} static shapes");
+            Assert.InRange(r.BatchCount, 1, 200);
+            Assert.All(r.Batches, b => Assert.InRange(b.Mesh.VertexCount, 3, SceneRenderer.MaxBatchVertices));
+            Assert.True(r.BatchesDrawn < r.BatchCount, "cells behind the camera are culled");
+        });
+    }
+
+    [WindowFact]
+    public void VintageFilterChangesThePictureAndAnUnknownShaderDrawsUnfiltered()
+    {
+        s.Run(() =>
+        {
+            E.Scenes.LoadNow("fixtures/test-room");
+            var plain = s.Capture();
+            var cam = Camera.Main(E);
+            var vintage = new ScreenFilter { shader = "Custom/Vintage" };
+            vintage.colors["_Yellow"] = new Color(1f, 0.92156863f, 0.015686275f); vintage.colors["_Cyan"] = new Color(0, 1, 1); vintage.colors["_Magenta"] = new Color(1, 0, 1);
+            vintage.floats["_YellowLevel"] = 0.01f; vintage.floats["_CyanLevel"] = 0.03f; vintage.floats["_MagentaLevel"] = 0.04f;
+            cam.filters.Add(vintage);
+            var washed = s.Capture();
+            Assert.Null(vintage.unsupportedReason);
+            Assert.True(Pictures.Difference(plain, washed) > 2.0, $"the filter barely changed the picture ({Pictures.Difference(plain, washed):F2})");
+
+            cam.filters.Clear();
+            var missing = new ScreenFilter { shader = "Custom/NoSuchShader" };
+            cam.filters.Add(missing);
+            var unfiltered = s.Capture(3);
+            Assert.NotNull(missing.unsupportedReason);
+            Assert.Equal(1, s.World.Log.Lines.Count(l => l.Contains("Custom/NoSuchShader")));
+            Assert.True(Pictures.Difference(plain, unfiltered) < 1.0, "an unsupported filter must leave the picture as it is");
+        });
+    }
+
+    static int Bright(ImageData img, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                if (img.Rgb[i] > 150 && img.Rgb[i + 1] > 120) n++;
+            }
+        return n;
+    }
+
+    [WindowFact]
+    public void TheCaptureHoldsTheUiDrawnOverTheScene()
+    {
+        s.Run(() =>
+        {
+            E.Scenes.LoadNow("fixtures/test-room");
+            var caption = E.Find("Canvas/Caption").GetComponent<Text>();
+            var img = s.Capture();
+            // The caption runs along the top (rows 6 to 21 at 320x180); the key icon sits in the bottom-left corner.
+            Assert.True(Bright(img, 6, 158, 22, 174) > 15, "key icon not in the capture");
+            caption.text = "";
+            var bare = s.Capture();
+            int changed = 0;
+            for (int y = 4; y < 22; y++)
+                for (int x = 100; x < 220; x++)
+                {
+                    int i = (y * img.Width + x) * 3;
+                    if (Math.Abs(img.Rgb[i] - bare.Rgb[i]) + Math.Abs(img.Rgb[i + 1] - bare.Rgb[i + 1]) > 90) changed++;
+                }
+            Assert.True(changed > 30, $"caption not in the capture ({changed} pixels differ without it)");
+        });
+    }
+
+    [WindowFact]
+    public void MissingFontsFallBackToTheBuiltInFontWithOneMessage()
+    {
+        s.Run(() =>
+        {
+            var fonts = new FontSet(s.World.Log, new[] { "/nonexistent/cjk.ttc" }, new() { ["sans"] = new[] { "/nonexistent/sans.ttf" } });
+            var a = fonts.For("sans", false, "Wake up");
+            var b = fonts.For("sans", false, "Wake up again");
+            fonts.Require("醒来");
+            var c = fonts.For("sans", false, "醒来");
+            Assert.True(a.GlyphCount > 0 && b.GlyphCount > 0 && c.GlyphCount > 0);
+            Assert.Equal(1, s.World.Log.Lines.Count(l => l.Contains("No font file for \"sans\"")));
+            Assert.Equal(1, s.World.Log.Lines.Count(l => l.Contains("No CJK font")));
+        });
+    }
+
+    [WindowFact]
+    public void ChineseTextGetsItsGlyphsFromTheSystemFont()
+    {
+        s.Run(() =>
+        {
+            var fonts = new FontSet(s.World.Log);
+            fonts.Require("醒来 Wake up");
+            var font = fonts.For("sans", false, "醒来 Wake up");
+            Assert.True(font.GlyphCount >= 97, $"{font.GlyphCount} glyphs");
+            Assert.DoesNotContain(s.World.Log.Lines, l => l.Contains("font", StringComparison.OrdinalIgnoreCase) && l.Contains("error"));
+            fonts.Dispose();
+        });
+    }
+
+    [WindowFact]
+    public void TheAudioDeviceIsSetOnlyWhenOneOpened()
+    {
+        s.Run(() =>
+        {
+            // Under Xvfb there is no sound card: the host goes on without one and says so once.
+            if (E.Audio.Device == null)
+                Assert.Equal(1, s.World.Log.Lines.Count(l => l.Contains(RaylibAudioDevice.NoDeviceMessage)));
+            else
+                Assert.True(E.Audio.Device.Ready);
+        });
+    }
+
+    [WindowFact]
+    public void FreeFlyTakesOverTheViewAndWalksAwayFromTheMainCamera()
+    {
+        s.Run(() =>
+        {
+            E.Scenes.LoadNow("fixtures/test-room");
+            var input = E.Input;
+            input.SetKey(Key.F2, true); s.World.Step(); input.SetKey(Key.F2, false);
+            Assert.True(s.Host.FreeFly);
+            var cam = Camera.Main(E).SceneObject.Transform;
+            var start = s.Host.Scene.CurrentView().Value;
+            Assert.True(Vector3.Distance(start.Position, cam.Position) < 1e-4f);
+            input.SetKey(Key.W, true); s.World.Step(20); input.SetKey(Key.W, false);
+            var moved = s.Host.Scene.CurrentView().Value;
+            Assert.True(Vector3.Dot(moved.Position - start.Position, cam.Forward) > 0f, "W flies forward");
+            Assert.True(Vector3.Distance(cam.Position, new Vector3(0, 1.6f, -3.3f)) < 1e-4f, "the main camera stays where it was");
+            input.SetKey(Key.F2, true); s.World.Step(); input.SetKey(Key.F2, false);
+            Assert.False(s.Host.FreeFly);
+            Assert.Null(s.Host.Scene.Override);
+            s.World.Step();
+        });
+    }
+
+    [WindowTheory]
+    [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
+    [InlineData(":987", null, "does not answer")]
+    [InlineData("", "wayland-0", null)]
+    public void ADeadOrMissingDisplayIsNamedBeforeTheWindowLibraryTries(string display, string wayland, string expected)
+    {
+        s.Run(() =>
+        {
+            // Runs with this class's tests, one at a time, so no other test sees the borrowed variables.
+            var (oldX, oldW) = (Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            try
+            {
+                Environment.SetEnvironmentVariable("DISPLAY", display);
+                Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+                var why = DisplayProbe.Check();
+                if (expected == null) Assert.Null(why); else Assert.Contains(expected, why);
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable("DISPLAY", oldX);
+                Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", oldW);
+            }
+        });
+    }
+}

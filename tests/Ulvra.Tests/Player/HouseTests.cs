@@ -1,0 +1,125 @@
+using Ulvra.Game;
+
+namespace Ulvra.Tests.Player;
+
+/// <summary>The upper floor with the real rig: what the tuning has to allow.</summary>
+public class HouseTests
+{
+    static (TestWorld w, SceneObject player) Level()
+    {
+        var w = new TestWorld();
+        w.Load("GamePlay1");
+        w.Step(30);
+        return (w, w.Find("Player"));
+    }
+
+    static IAutomationPlayer Rig(TestWorld w) => w.Engine.FindComponent<IAutomationPlayer>();
+
+    static void Walk(TestWorld w, float seconds)
+    {
+        w.Input.SetKey(Key.W, true);
+        w.Run(seconds);
+        w.Input.SetKey(Key.W, false);
+        w.Step(1);
+    }
+
+    [Theory]
+    [InlineData(true, 4.0f)]    // crouched: under the desk to the wall side
+    [InlineData(false, 3.4f)]   // standing: stopped by the desk top
+    public void OnlyACrouchingPlayerGetsUnderTheDesk(bool crouched, float reachesZ)
+    {
+        var (w, player) = Level();
+        using var _ = w;
+        Rig(w).Teleport(new Vector3(3.2f, 4.52f, 2.8f), 0f);
+        Rig(w).Look(0, 0);
+        w.Step(10);
+        if (crouched)
+        {
+            w.Input.SetKey(Key.C, true); w.Step(1); w.Input.SetKey(Key.C, false);
+            w.Step(30);
+            Assert.True(player.GetComponent<Crouch>().isChrouch);
+        }
+        Walk(w, 1.2f);
+        float z = player.Transform.Position.Z;
+        if (crouched) Assert.True(z >= reachesZ, $"crouched player stopped at z {z}");
+        else Assert.True(z <= reachesZ, $"standing player got to z {z}");
+        float eye = w.Find("Player/Camera").Transform.Position.Y - 3.2f;
+        if (crouched) Assert.InRange(eye, 0.7f, 0.9f);
+        else Assert.InRange(eye, 1.55f, 1.75f);
+    }
+
+    [Fact]
+    public void StepsTurnFromWoodToTilesAtTheBathroomDoor()
+    {
+        var (w, player) = Level();
+        using var _ = w;
+        var source = w.Find("Player/FootRay").GetComponent<AudioSource>();
+        Rig(w).Teleport(new Vector3(-4f, 4.52f, 0.3f), 180f);
+        Rig(w).Look(180, 0);
+        w.Step(10);
+        w.Input.SetKey(Key.W, true);
+        var heard = new List<string>();
+        for (int i = 0; i < 90; i++)
+        {
+            w.Step(1);
+            if (source.clip != null && (heard.Count == 0 || heard[^1] != source.clip)) heard.Add(source.clip);
+        }
+        Assert.True(player.Transform.Position.Z < -1.5f, $"did not get into the bathroom: {player.Transform.Position}");
+        Assert.StartsWith("player-step-wood", heard[0]);
+        Assert.StartsWith("player-step-metal", heard[^1]);
+    }
+
+    [Fact]
+    public void TheStairsLeadDownToTheLanding()
+    {
+        var (w, player) = Level();
+        using var _ = w;
+        Rig(w).Teleport(new Vector3(-1f, 4.52f, -0.3f), 180f);
+        Rig(w).Look(180, 0);
+        w.Step(10);
+        Walk(w, 2.2f);
+        Assert.InRange(player.Transform.Position.Y - PlayerRig.OriginOverFeet, 1.55f, 1.7f);
+        Assert.True(player.Transform.Position.Z < -3.5f);
+        // and back up
+        Rig(w).Look(0, 0);
+        Walk(w, 2.2f);
+        Assert.InRange(player.Transform.Position.Y - PlayerRig.OriginOverFeet, 3.15f, 3.3f);
+    }
+
+    [Fact]
+    public void TheStudyCrateIsShovedAlong()
+    {
+        var (w, _) = Level();
+        using var __ = w;
+        var crate = w.Find("StudyCrate");
+        var rest = crate.Transform.Position;
+        Rig(w).Teleport(new Vector3(3.6f, 4.52f, 1.6f), 90f);
+        Rig(w).Look(90, 0);
+        w.Step(5);
+        Walk(w, 1.5f);
+        Assert.True(crate.Transform.Position.X > rest.X + 0.4f, $"the crate went from {rest} to {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void CaughtCameraSinksAndTheReviveStandsItUp()
+    {
+        var (w, player) = Level();
+        using var _ = w;
+        var fps = player.GetComponent<FirstPersonController>();
+        var cam = w.Find("Player/Camera");
+        var anim = cam.GetComponent<Animator>();
+        Assert.Equal("Alive", anim.CurrentState);
+        fps.isCaught = true;
+        w.Run(2f);
+        Assert.Equal("Dying", anim.CurrentState);
+        Assert.True(cam.Transform.LocalPosition.Y < -0.5f, $"camera at {cam.Transform.LocalPosition}");
+        fps.isCaught = false;
+        fps.revived = true;
+        w.Run(2f);
+        Assert.Equal("Reviving", anim.CurrentState);
+        Assert.Equal(0.35f, cam.Transform.LocalPosition.Y, 2);
+        w.Run(4f);
+        Assert.Equal("Alive", anim.CurrentState);
+        Assert.False(w.Log.Lines.Any(l => l.Contains("player-camera") || l.Contains("clips/player")), "a player asset did not load");
+    }
+}
