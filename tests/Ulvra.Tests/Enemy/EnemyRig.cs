@@ -1,4 +1,3 @@
-using System.Reflection;
 using Ulvra.Game;
 
 namespace Ulvra.Tests.Enemy;
@@ -82,20 +81,6 @@ public sealed class EnemyRig : IDisposable
     {
         o.Transform.Position = position;
         W.Step(3);
-    }
-
-    // Her own volume is handed the player directly: walking the player into it would also bring
-    // the player within look radius, and these tests look at the volume's rules on their own.
-    public static void Enter(SceneObject volume, SceneObject other) => Notify("OnTriggerEnter", volume, other);
-    public static void Exit(SceneObject volume, SceneObject other) => Notify("OnTriggerExit", volume, other);
-
-    static void Notify(string moment, SceneObject a, SceneObject b)
-    {
-        var m = typeof(Component).GetMethod(moment, BindingFlags.Instance | BindingFlags.NonPublic)!;
-        var ca = a.GetComponent<Collider>();
-        var cb = b.GetComponent<Collider>();
-        foreach (var c in a.Components.ToArray()) if (c.IsActiveAndEnabled) m.Invoke(c, new object[] { cb });
-        foreach (var c in b.Components.ToArray()) if (c.IsActiveAndEnabled) m.Invoke(c, new object[] { ca });
     }
 
     public void Dispose() => W.Dispose();
