@@ -8,7 +8,7 @@ namespace Ulvra.Bench;
 /// <summary>
 /// Frame times in the real window with vsync off: the empty window (the floor), the test room at
 /// the lowest and the default quality, and 2,000 furnished static shapes at the default quality.
-///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- frames [FRAMES]
+///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- frames [FRAMES [WxH]]
 /// Goals: p99 at most 16.7 ms at the default quality; the lowest quality within 1.5x the floor.
 /// </summary>
 public static class FrameBench
@@ -22,18 +22,22 @@ public static class FrameBench
         ("test room, lowest", "fixtures/test-room", 0),
         ("test room, default", "fixtures/test-room", 1),
         ("furnished 2,000, default", "fixtures/furnished-2000", 1),
+        ("GamePlay1, default", "GamePlay1", 1),
     };
 
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
+        // An optional size (e.g. 640x360) separates the cost of pixels from the cost of geometry and draw calls.
+        int width = 1280, height = 720;
+        if (args.Length > 1 && args[1].Split('x') is [var ws, var hs] && int.TryParse(ws, out var pw) && int.TryParse(hs, out var ph)) (width, height) = (pw, ph);
         var options = new EngineOptions { LogToConsole = false };
         options.ComponentAssemblies.Add(Ulvra.Game.GameInfo.Assembly);
         using var engine = new Engine(options);
-        var host = DesktopHost.TryOpen(new WindowOptions { Width = 1280, Height = 720, Vsync = false }, out var error);
+        var host = DesktopHost.TryOpen(new WindowOptions { Width = width, Height = height, Vsync = false }, out var error);
         if (host == null) { Console.Error.WriteLine($"frames: cannot open a window: {error}"); return; }
         engine.AttachHost(host);
-        Console.WriteLine($"{"case",-28} {"median",8} {"p95",8} {"p99",8}  (ms, {frames} frames, 1280x720, vsync off)");
+        Console.WriteLine($"{"case",-28} {"median",8} {"p95",8} {"p99",8}  (ms, {frames} frames, {width}x{height}, vsync off)");
         double floor = 0;
         try
         {
@@ -44,17 +48,20 @@ public static class FrameBench
                 for (int i = 0; i < 30; i++) GameLoop.Step(engine);
                 var times = new double[frames];
                 var sw = new Stopwatch();
+                int gcBefore = GC.CollectionCount(0);
                 for (int i = 0; i < frames; i++)
                 {
                     sw.Restart();
                     GameLoop.Step(engine);
                     times[i] = sw.Elapsed.TotalMilliseconds;
                 }
+                int collections = GC.CollectionCount(0) - gcBefore;
                 Array.Sort(times);
                 double P(double q) => times[Math.Min(times.Length - 1, (int)(q * times.Length))];
                 if (floor == 0) floor = P(0.5);
                 Console.WriteLine($"{label,-28} {P(0.5),8:F2} {P(0.95),8:F2} {P(0.99),8:F2}  x{P(0.5) / floor:F2} of the floor, " +
-                                  $"{host.Scene.DrawCalls} draw calls, {host.Scene.BatchesDrawn}/{host.Scene.BatchCount} static batches");
+                                  $"{host.Scene.DrawCalls} draw calls, {host.Scene.BatchesDrawn}/{host.Scene.BatchCount} static batches, " +
+                                  $"{host.Scene.Batches.Sum(b => b.Mesh.TriangleCount):N0} static triangles, {collections} gen0 GCs");
             }
         }
         finally { host.Close(); }

@@ -24,7 +24,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Static shapes are grouped into square cells of this many metres, so each cell culls on its own.
     /// Smaller cells cull more but cost more draw calls; on a software renderer the fill dominates.</summary>
     public const float CellSize = 16f;
-    /// <summary>Merged meshes are cut below the 16-bit index limit even though they upload unindexed.</summary>
+    /// <summary>Merged meshes are cut at the 16-bit index limit (counted before shared corners are merged).</summary>
     public const int MaxBatchVertices = 65535;
     static readonly float[] RenderScale = { 0.5f, 1f, 1f };
     static readonly int[] LightBudget = { 4, 8, 16 };
@@ -169,12 +169,42 @@ internal sealed class SceneRenderer : IDisposable
         batches.Add(new StaticBatch { Mesh = Upload(geo), Material = mat, Emissive = emissive, Min = min, Max = max, ShapeCount = shapes });
     }
 
+    /// <summary>
+    /// Uploads triangles with shared corners merged into 16-bit indices: the vertex stage then shades each
+    /// corner once instead of once per triangle, which is most of a software renderer's geometry cost.
+    /// </summary>
     static unsafe Mesh Upload(Geometry g)
     {
-        var mesh = new Mesh(g.VertexCount, g.VertexCount / 3);
+        var index = new Dictionary<(Vector3, Vector3, Vector2, uint), ushort>(g.VertexCount);
+        var order = new List<int>(g.VertexCount);
+        var indices = new ushort[g.VertexCount];
+        bool indexed = true;
+        for (int i = 0; i < g.VertexCount && indexed; i++)
+        {
+            var key = (g.Positions[i], g.Normals[i], g.Uvs[i], g.Colors[i]);
+            if (!index.TryGetValue(key, out var at))
+            {
+                if (order.Count >= ushort.MaxValue) { indexed = false; break; }
+                at = (ushort)order.Count;
+                index[key] = at;
+                order.Add(i);
+            }
+            indices[i] = at;
+        }
+        if (!indexed) { order.Clear(); for (int i = 0; i < g.VertexCount; i++) order.Add(i); }
+        var mesh = new Mesh(order.Count, g.VertexCount / 3);
         mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors();
         var v = mesh.VerticesAs<Vector3>(); var n = mesh.NormalsAs<Vector3>(); var uv = mesh.TexCoordsAs<Vector2>(); var c = mesh.ColorsAs<uint>();
-        for (int i = 0; i < g.VertexCount; i++) { v[i] = g.Positions[i]; n[i] = g.Normals[i]; uv[i] = g.Uvs[i]; c[i] = g.Colors[i]; }
+        for (int k = 0; k < order.Count; k++)
+        {
+            int i = order[k];
+            v[k] = g.Positions[i]; n[k] = g.Normals[i]; uv[k] = g.Uvs[i]; c[k] = g.Colors[i];
+        }
+        if (indexed)
+        {
+            mesh.AllocIndices();
+            indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
+        }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

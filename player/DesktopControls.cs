@@ -49,10 +49,12 @@ public sealed class DesktopControls : Component, IAutomationPlayer
     {
         if (Input.GetKeyDown(Key.Tab)) SetCursorLock(!Screen.CursorLocked);
 
+        // The look pad is put away while the player is caught; the mouse and stick look through it.
+        bool canLook = look.IsActiveAndEnabled;
         if (settleFrames > 0) settleFrames--;
-        else if (Screen.CursorLocked && Input.MouseDelta != Vector2.Zero) look.Turn(Input.MouseDelta, mouseTimeFactor);
+        else if (canLook && Screen.CursorLocked && Input.MouseDelta != Vector2.Zero) look.Turn(Input.MouseDelta, mouseTimeFactor);
         var stick = Input.PadRightStick;
-        if (stick.LengthSquared() > 0.02f && look.rotateSpeed != 0f)
+        if (canLook && stick.LengthSquared() > 0.02f && look.rotateSpeed != 0f)
             look.Turn(stick * (padLookSpeed / look.rotateSpeed), Time.DeltaTime);
 
         if (Input.GetKeyDown(Key.F) || Input.GetPadButtonDown(PadButton.West) ||

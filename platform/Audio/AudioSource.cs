@@ -27,6 +27,7 @@ public sealed partial class AudioSource
     protected internal override void OnDisabled()
     {
         StopCore();
+        Engine?.Audio.StopOneShots(this);
         Engine?.Audio.Unregister(this);
     }
 

@@ -103,6 +103,17 @@ public sealed partial class AudioSystem
         return c;
     }
 
+    /// <summary>A source that stops (disabled, destroyed) takes its one-shots with it.</summary>
+    internal void StopOneShots(AudioSource source)
+    {
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+        {
+            if (oneShots[i].source != source) continue;
+            if (oneShots[i].voice >= 0) LiveDevice?.Stop(oneShots[i].voice);
+            oneShots.RemoveAt(i);
+        }
+    }
+
     internal void Register(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
     internal void Unregister(AudioSource s) => sources.Remove(s);
 

@@ -213,7 +213,7 @@ internal sealed class NavMesh
                 int b = p.to;
                 if (closed[b] == stamp) continue;
                 // Enter through the portal point nearest to where this rectangle was entered: long thin
-                // rectangles then cost what walking across them costs, not a detour to their middle.
+                // rectangles then cost what walking across them costs, not a walk round by their middle.
                 var at = Nearest(p.left, p.right, entry[r]);
                 float ng = g[r] + Vector3.Distance(entry[r], at);
                 if (seen[b] != stamp || ng < g[b])

@@ -21,13 +21,17 @@ internal static class NavMeshBuilder
 
     const float MergeGap = 0.01f;
 
-    /// <summary>The static, solid boxes of the running game: not triggers, not on "NavIgnored", not moved by a body.</summary>
-    public static List<SolidBox> CollectBoxes(Engine engine)
+    /// <summary>The static, solid boxes of the running game: on objects marked static (or under one), not
+    /// triggers, not on "NavIgnored", not moved by a body. Doors, planks and pick-ups are not static, so
+    /// a closed door does not cut the way through its doorway.</summary>
+    public static List<SolidBox> CollectBoxes(Engine engine, out int skipped)
     {
         var boxes = new List<SolidBox>();
+        skipped = 0;
         foreach (var c in engine.FindComponents<BoxCollider>())
         {
             if (!c.Enabled || c.isTrigger || c.SceneObject.Layer == Layers.NavIgnored || c.AttachedRigidbody != null) continue;
+            if (!IsStatic(c.SceneObject)) { skipped++; continue; }
             var t = c.Transform;
             var rot = t.Rotation;
             var scale = t.LossyScale;
@@ -41,6 +45,13 @@ internal static class NavMeshBuilder
             });
         }
         return boxes;
+    }
+
+    static bool IsStatic(SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.IsStatic) return true;
+        return false;
     }
 
     public static NavMesh Build(List<SolidBox> boxes, NavBakeSettings s)
@@ -234,67 +245,74 @@ internal static class NavMeshBuilder
         return links;
     }
 
-    /// <summary>Chamfer distance (2 per side step, 3 per diagonal) from cells with a missing link; cells nearer than the agent radius go.</summary>
+    /// <summary>
+    /// Removes every cell some part of which lies nearer than the agent radius to an edge: a side of a
+    /// cell (reached over links, within the radius) whose link is missing. Measured square to segment,
+    /// so outside corners keep the full radius too.
+    /// </summary>
     static bool[] Erode(int w, int h, int[] colStart, int[] links, NavBakeSettings s, float cs)
     {
         int n = colStart[w * h];
-        var dist = new int[n];
-        for (int i = 0; i < n; i++)
-        {
-            bool edge = false;
-            for (int d = 0; d < 4; d++) if (links[i * 4 + d] < 0) { edge = true; break; }
-            dist[i] = edge ? 0 : int.MaxValue / 2;
-        }
-        // Forward pass from -x and -z, backward from +x and +z.
+        var alive = new bool[n];
+        if (s.agentRadius <= 0f) { Array.Fill(alive, true); return alive; }
+        // Column coordinates of every span.
+        var sx = new int[n]; var sz = new int[n];
         for (int z = 0; z < h; z++)
             for (int x = 0; x < w; x++)
+                for (int i = colStart[z * w + x]; i < colStart[z * w + x + 1]; i++) { sx[i] = x; sz[i] = z; }
+        bool[] edge = new bool[n];
+        for (int i = 0; i < n; i++)
+            for (int d = 0; d < 4; d++) if (links[i * 4 + d] < 0) { edge[i] = true; break; }
+
+        int reach = (int)MathF.Ceiling(s.agentRadius / cs);
+        float r2 = s.agentRadius * s.agentRadius - 1e-6f;
+        var seen = new int[n];
+        var queue = new int[(2 * reach + 3) * (2 * reach + 3) * 4];
+        int stamp = 0;
+        for (int i = 0; i < n; i++)
+        {
+            stamp++;
+            int head = 0, tail = 0;
+            queue[tail++] = i; seen[i] = stamp;
+            bool clear = true;
+            while (head < tail && clear)
             {
-                int c = z * w + x;
-                for (int i = colStart[c]; i < colStart[c + 1]; i++)
+                int c = queue[head++];
+                int dx = sx[c] - sx[i], dz = sz[c] - sz[i];
+                if (edge[c])
+                    for (int d = 0; d < 4 && clear; d++)
+                    {
+                        if (links[c * 4 + d] >= 0) continue;
+                        if (SideDistance2(dx, dz, d, cs) < r2) clear = false;
+                    }
+                for (int d = 0; d < 4; d++)
                 {
-                    int a = links[i * 4 + 0];
-                    if (a >= 0)
-                    {
-                        dist[i] = Math.Min(dist[i], dist[a] + 2);
-                        int ad = links[a * 4 + 3];
-                        if (ad >= 0) dist[i] = Math.Min(dist[i], dist[ad] + 3);
-                    }
-                    int b = links[i * 4 + 3];
-                    if (b >= 0)
-                    {
-                        dist[i] = Math.Min(dist[i], dist[b] + 2);
-                        int bd = links[b * 4 + 2];
-                        if (bd >= 0) dist[i] = Math.Min(dist[i], dist[bd] + 3);
-                    }
+                    int o = links[c * 4 + d];
+                    if (o < 0 || seen[o] == stamp) continue;
+                    if (Math.Abs(sx[o] - sx[i]) > reach || Math.Abs(sz[o] - sz[i]) > reach) continue;
+                    seen[o] = stamp;
+                    if (tail < queue.Length) queue[tail++] = o;
                 }
             }
-        for (int z = h - 1; z >= 0; z--)
-            for (int x = w - 1; x >= 0; x--)
-            {
-                int c = z * w + x;
-                for (int i = colStart[c]; i < colStart[c + 1]; i++)
-                {
-                    int a = links[i * 4 + 2];
-                    if (a >= 0)
-                    {
-                        dist[i] = Math.Min(dist[i], dist[a] + 2);
-                        int ad = links[a * 4 + 1];
-                        if (ad >= 0) dist[i] = Math.Min(dist[i], dist[ad] + 3);
-                    }
-                    int b = links[i * 4 + 1];
-                    if (b >= 0)
-                    {
-                        dist[i] = Math.Min(dist[i], dist[b] + 2);
-                        int bd = links[b * 4 + 0];
-                        if (bd >= 0) dist[i] = Math.Min(dist[i], dist[bd] + 3);
-                    }
-                }
-            }
-        var alive = new bool[n];
-        // A cell with chamfer distance d lies wholly about d / 2 cells from the nearest edge, so the
-        // agent's centre may stand anywhere in a kept cell.
-        for (int i = 0; i < n; i++) alive[i] = dist[i] * 0.5f * cs >= s.agentRadius - 1e-4f;
+            alive[i] = clear;
+        }
         return alive;
+    }
+
+    /// <summary>Squared distance from the cell at the origin to side d (-x, +z, +x, -z) of the cell (dx, dz).</summary>
+    static float SideDistance2(int dx, int dz, int d, float cs)
+    {
+        // The side as a segment in cell units, the origin cell spanning [0, 1] on both axes.
+        float x0, x1, z0, z1;
+        switch (d)
+        {
+            case 0: x0 = x1 = dx; z0 = dz; z1 = dz + 1; break;
+            case 2: x0 = x1 = dx + 1; z0 = dz; z1 = dz + 1; break;
+            case 3: z0 = z1 = dz; x0 = dx; x1 = dx + 1; break;
+            default: z0 = z1 = dz + 1; x0 = dx; x1 = dx + 1; break;
+        }
+        float gx = MathF.Max(0f, MathF.Max(x0 - 1f, -x1)), gz = MathF.Max(0f, MathF.Max(z0 - 1f, -z1));
+        return (gx * gx + gz * gz) * cs * cs;
     }
 
     /// <summary>Greedy rectangles of linked, live cells; then the portals between rectangles and the connected parts.</summary>

@@ -38,8 +38,10 @@ public sealed partial class NavigationSystem : EngineSystem
     void BakeWith(NavBakeSettings settings)
     {
         var watch = Stopwatch.StartNew();
-        mesh = NavMeshBuilder.Build(NavMeshBuilder.CollectBoxes(Engine), settings);
+        var boxes = NavMeshBuilder.CollectBoxes(Engine, out int skipped);
+        mesh = NavMeshBuilder.Build(boxes, settings);
         LastBakeMilliseconds = watch.Elapsed.TotalMilliseconds;
+        Engine.Log.Debug($"Navigation: {mesh.CellCount} walkable cells in {mesh.Rects.Length} pieces from {boxes.Count} static boxes ({skipped} non-static boxes left out), {LastBakeMilliseconds:F1} ms");
         debugTriangles = null;
         foreach (var a in agents) a.MeshChanged();
     }

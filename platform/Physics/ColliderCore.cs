@@ -25,7 +25,7 @@ public abstract partial class Collider
     internal virtual void ResetCopiedState()
     {
         world = null; shape = null; host = null; hostBody = null;
-        physicsId = 0; syncedVersion = -1; pending = false;
+        physicsId = 0; syncedVersion = -1; pending = false; rider = null;
         stateOwner = new StateOwner(this);
     }
 
@@ -36,8 +36,15 @@ public abstract partial class Collider
     protected internal override void OnDisabled() => world?.Unregister(this);
     protected internal override void OnDestroyed() => world?.Unregister(this);
 
-    /// <summary>True for colliders that count as a body for trigger volumes (rigid body or controller).</summary>
-    internal bool IsBodySide => this is CharacterController || hostBody != null;
+    /// <summary>The character controller this collider rides with (on its object or above), if any.</summary>
+    internal CharacterController rider;
+
+    /// <summary>True for colliders that count as a body for trigger volumes: on a rigid body, a
+    /// controller, or riding with one (the player's own volume).</summary>
+    internal bool IsBodySide => this is CharacterController || hostBody != null || rider != null;
+
+    /// <summary>The object whose body this collider is part of; two colliders of one body never meet.</summary>
+    internal SceneObject BodyObject => hostBody != null ? hostBody.SceneObject : this is CharacterController ? SceneObject : rider?.SceneObject;
 
     internal virtual Vector3 WorldCenter => Transform.TransformPoint(center);
     internal virtual Quaternion WorldRotation => Transform.Rotation;

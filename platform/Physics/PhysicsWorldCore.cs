@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : IDisposable
     int queryMask;
     bool queryTriggers;
     RigidBody queryIgnore;
+    CharacterController queryMover;
     DynamicTree.RayCastFilterPre preFilter;
     DynamicTree.SweepCastFilterPre sweepPreFilter;
     DynamicTree.RayCastFilterPost rayPostFilter;
@@ -119,6 +120,14 @@ public sealed partial class PhysicsWorld : IDisposable
         return null;
     }
 
+    static CharacterController FindRider(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+            foreach (var comp in t.SceneObject.components)
+                if (comp is CharacterController cc && !ReferenceEquals(cc, c)) return cc;
+        return null;
+    }
+
     void Attach(Collider c)
     {
         var rb = FindHostBody(c);
@@ -130,6 +139,7 @@ public sealed partial class PhysicsWorld : IDisposable
             b.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
             b.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
             c.host = b;
+            c.rider = c is CharacterController ? null : FindRider(c);
             PlaceStatic(c);
             if (!c.SceneObject.IsStatic || c is CharacterController) watched.Add(c);
         }
@@ -170,6 +180,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.shape = null;
         c.host = null;
         c.hostBody = null;
+        c.rider = null;
         c.syncedVersion = -1;
     }
 
@@ -239,15 +250,19 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Set when a static, kinematic or controller shape moved next to a dynamic body since the last step.</summary>
     bool somethingMoved;
 
+    /// <summary>A shape was placed by code: a dynamic body it now touches wakes up (Jitter would not
+    /// notice a static shape pushed into a sleeping body) and the next step runs.</summary>
     internal void NoteMoved(ColliderShape moved)
     {
-        if (somethingMoved || moved == null) return;
+        if (moved == null) return;
         var a = moved.WorldBoundingBox;
-        const float margin = 0.05f;
+        // Touching boxes only: a controller standing a contact gap away must not keep a crate awake.
+        const float margin = 0f;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.jbody.MotionType != MotionType.Dynamic) continue;
+            var jb = rb.jbody;
+            if (jb.MotionType != MotionType.Dynamic || ReferenceEquals(jb, moved.RigidBody)) continue;
             for (int k = 0; k < rb.attached.Count; k++)
             {
                 var s = rb.attached[k].shape;
@@ -256,8 +271,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (a.Min.X - margin <= b.Max.X && a.Max.X + margin >= b.Min.X && a.Min.Y - margin <= b.Max.Y
                     && a.Max.Y + margin >= b.Min.Y && a.Min.Z - margin <= b.Max.Z && a.Max.Z + margin >= b.Min.Z)
                 {
+                    if (!jb.IsActive) jb.SetActivationState(true);
                     somethingMoved = true;
-                    return;
+                    break;
                 }
             }
         }
@@ -298,6 +314,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var c = s.Collider;
         if (c.isTrigger && !queryTriggers) return false;
         if ((queryMask & (1 << (c.SceneObject.Layer & 31))) == 0) return false;
+        if (queryMover != null && ReferenceEquals(c.rider, queryMover)) return false;
         return queryIgnore == null || !ReferenceEquals(s.RigidBody, queryIgnore);
     }
 
@@ -307,6 +324,7 @@ public sealed partial class PhysicsWorld : IDisposable
         queryMask = mask;
         queryTriggers = hitTriggers;
         queryIgnore = ignore;
+        queryMover = null;
     }
 
     bool RaycastCore(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, TriggerQuery triggers)
@@ -393,6 +411,7 @@ public sealed partial class PhysicsWorld : IDisposable
         queryMask = Layers.All;
         queryTriggers = false;
         queryIgnore = cc.host;
+        queryMover = cc;
         cc.Dims(out float r, out float hl);
         var q = JQuaternion.Identity;
         var p = ToJ(capsuleCenter);
@@ -414,6 +433,7 @@ public sealed partial class PhysicsWorld : IDisposable
         queryMask = Layers.All;
         queryTriggers = false;
         queryIgnore = cc.host;
+        queryMover = cc;
         if (!world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), maxDistance, preFilter, rayPostFilter, out _, out var n, out _)) return false;
         normal = SafeNormal(n, -dir);
         return true;
@@ -426,6 +446,7 @@ public sealed partial class PhysicsWorld : IDisposable
         queryMask = Layers.All;
         queryTriggers = false;
         queryIgnore = cc.host;
+        queryMover = cc;
         cc.Dims(out float r, out float hl);
         var ext = new Vector3(r, hl + r, r);
         var box = new JBoundingBox(ToJ(capsuleCenter - ext), ToJ(capsuleCenter + ext));

@@ -81,6 +81,8 @@ public sealed partial class PhysicsWorld
                 // Two volumes meet once, from the side of the older one.
                 if (other.isTrigger && other.physicsId < volume.physicsId) continue;
                 if (!volume.IsBodySide && !other.IsBodySide) continue;
+                var vbo = volume.BodyObject;
+                if (vbo != null && ReferenceEquals(vbo, other.BodyObject)) continue;
                 var ob = s.RigidBody;
                 var oo = ob.Orientation;
                 var op = ob.Position;
@@ -110,7 +112,7 @@ public sealed partial class PhysicsWorld
     }
 
     void AddNote(NoteKind kind, Collider a, Collider b, TriggerPair pair)
-        => notes.Add(new Note { kind = kind, a = a, b = b, pair = pair, aBody = a.hostBody?.SceneObject, bBody = b.hostBody?.SceneObject });
+        => notes.Add(new Note { kind = kind, a = a, b = b, pair = pair, aBody = a.BodyObject, bBody = b.BodyObject });
 
     void EndPair(TriggerPair p)
     {

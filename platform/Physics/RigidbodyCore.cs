@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using static Ulvra.Platform.PhysicsWorld;
 
 namespace Ulvra.Platform;
@@ -82,11 +83,25 @@ public sealed partial class Rigidbody
 
     public void WakeUp() { if (IsDynamic) jbody.SetActivationState(true); }
 
+    /// <summary>Mass as set, inertia from the solid colliders only: a trigger volume on the body
+    /// (the area that knocks a vase over) must not make it turn like something a metre wide.</summary>
     internal void RefreshMass()
     {
         if (jbody == null) return;
         float m = MathF.Max(mass, 1e-4f);
-        if (jbody.Shapes.Count > 0) jbody.SetMassInertia(m);
+        var inertia = JSymmetricMatrix.Zero;
+        float solidMass = 0f;
+        for (int i = 0; i < attached.Count; i++)
+        {
+            var c = attached[i];
+            if (c.isTrigger || c.shape == null) continue;
+            c.shape.CalculateMassInertia(out var part, out _, out float partMass);
+            inertia += part;
+            solidMass += partMass;
+        }
+        // Without a solid shape: a half-metre ball's worth, so forces still make sense.
+        inertia = solidMass > 0f ? inertia * (m / solidMass) : JSymmetricMatrix.Identity * (0.1f * m);
+        jbody.SetMassInertia(in inertia, m, false);
         syncedMass = mass;
     }
 

@@ -95,8 +95,11 @@ public class AudioSourceTests
 
         s.loop = false;
         s.playOnEnable = true;
+        s.PlayOneShot("beep");
+        Assert.Equal(1, w.Engine.Audio.OneShotCount);
         s.SceneObject.SetActive(false);
         Assert.False(s.isPlaying);
+        Assert.Equal(0, w.Engine.Audio.OneShotCount);
         s.SceneObject.SetActive(true);
         Assert.True(s.isPlaying);
         w.Run(0.3f);

@@ -153,15 +153,14 @@ public class NavigationTests
         Assert.True(Length(path) > 6.5f);
         AssertOnMesh(nav, path);
 
-        // The wardrobe spans x 4..6, z 9..11; the agent's centre keeps its radius off it (less the
-        // rounding of a grid corner) all the way.
+        // The wardrobe spans x 4..6, z 9..11; the agent's centre keeps its radius off it all the way.
         var agent = SpawnAgent(w, from);
         agent.SetDestination(to);
         w.RunUntil(() =>
         {
             var p = agent.Transform.Position;
             float dx = MathF.Max(0f, MathF.Max(4f - p.X, p.X - 6f)), dz = MathF.Max(0f, MathF.Max(9f - p.Z, p.Z - 11f));
-            Assert.True(MathF.Sqrt(dx * dx + dz * dz) >= 0.3f, $"too close to the wardrobe at {MathUtil.Format(p)}");
+            Assert.True(MathF.Sqrt(dx * dx + dz * dz) >= 0.399f, $"too close to the wardrobe at {MathUtil.Format(p)}");
             return agent.remainingDistance == 0f;
         }, 10f, "arrival behind the wardrobe");
     }
@@ -170,6 +169,7 @@ public class NavigationTests
     [InlineData("Curtain", 8f, 13f, true)]   // trigger volume
     [InlineData("Crate", 8f, 16f, true)]     // moved by a rigid body
     [InlineData("Door", 15f, 14.75f, true)]  // on the "NavIgnored" layer
+    [InlineData("Stool", 8f, 10f, true)]     // not marked static: it may be moved
     [InlineData("Wardrobe", 5f, 10f, false)] // a static box above knee height
     [InlineData("Doormat", 2.5f, 3.5f, true)] // a box below knee height is a step
     public void OnlyStaticSolidBoxesCarveTheFloor(string name, float x, float z, bool walkable)
@@ -202,6 +202,31 @@ public class NavigationTests
         w.RunUntil(() => agent.remainingDistance == 0f, 10f, "arrival on the platform");
         Assert.Equal(0.6f, agent.Transform.Position.Y, 2);
     }
+
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.45f, false)]
+    public void AGapNarrowerThanTheAgentIsClosedToIt(float radius, bool passes)
+    {
+        // A floor split from side to side by a wall with a gap of 0.8 m in its middle.
+        using var w = new TestWorld();
+        Box(w, "Floor", new Vector3(0f, -0.1f, 0f), new Vector3(20f, 0.2f, 20f));
+        Box(w, "WallLeft", new Vector3(-5.2f, 1f, 0f), new Vector3(9.6f, 2f, 0.2f));
+        Box(w, "WallRight", new Vector3(5.2f, 1f, 0f), new Vector3(9.6f, 2f, 0.2f));
+        var nav = w.Engine.Navigation;
+        nav.DefaultSettings.agentRadius = radius;
+        nav.Bake();
+
+        var path = new List<Vector3>();
+        Assert.True(nav.FindPath(new Vector3(0f, 0f, -3f), new Vector3(0f, 0f, 3f), path));
+        // Through the gap the way is 6 m; closed, the path ends at the nearest reachable point, short of the wall.
+        Assert.Equal(passes, Vector3.Distance(path[^1], new Vector3(0f, 0f, 3f)) < 0.05f);
+        if (passes) Assert.InRange(Length(path), 5.99f, 6.01f);
+        else Assert.True(path[^1].Z < -0.1f - radius + 0.001f, MathUtil.Format(path[^1]));
+    }
+
+    static void Box(TestWorld w, string name, Vector3 at, Vector3 size)
+        => w.Spawn(name, at, new BoxCollider { size = size }).IsStatic = true;
 
     [Fact]
     public void DisabledAgentStandsStillAndAMovedObjectWalksOnFromWhereItIs()

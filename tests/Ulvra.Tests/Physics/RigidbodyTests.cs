@@ -49,6 +49,45 @@ public class RigidbodyTests
         Assert.InRange(vase.Transform.Position.Y, 0.05f, 0.3f);
     }
 
+    /// <summary>Lets its body go when the player comes into its volume, as a knock-over object does.</summary>
+    sealed class ReleaseOnEnter : Component
+    {
+        protected override void OnTriggerEnter(Collider other)
+        {
+            if (other.CompareTag("Player")) GetComponent<Rigidbody>().isKinematic = false;
+        }
+    }
+
+    [Fact]
+    public void AVaseWithItsOwnVolumeIsKnockedOffTheShelfByThePlayerWalkingIn()
+    {
+        using var w = new TestWorld();
+        w.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        w.Box("Shelf", new Vector3(0, 0.95f, 2), new Vector3(1, 0.1f, 0.5f));
+        // The volume is wide and reaches into the shelf: it must neither hold the vase up nor turn it slowly.
+        var vase = w.Spawn("Vase", new Vector3(0, 1.16f, 2),
+            new Rigidbody { mass = 1.5f, isKinematic = true },
+            new BoxCollider { size = new Vector3(0.16f, 0.32f, 0.16f) },
+            new BoxCollider { size = new Vector3(0.9f, 0.6f, 0.9f), isTrigger = true },
+            new ReleaseOnEnter());
+        var (player, cc, walker) = w.Player(Vector3.Zero);
+        player.Tag = "Player";
+        w.Run(1f);
+        Assert.Equal(1.16f, vase.Transform.Position.Y, 3);
+        // Kinematic: forces do nothing.
+        vase.GetComponent<Rigidbody>().AddForce(new Vector3(0, 0, 5), ForceMode.Impulse);
+        w.Run(0.5f);
+        Assert.True(Vector3.Distance(new Vector3(0, 1.16f, 2), vase.Transform.Position) < 1e-3f);
+
+        // Walk up to the shelf: the volume takes the player, the vase is let go and knocked off.
+        walker.velocity = new Vector3(0, 0, 1f);
+        w.RunUntil(() => !vase.GetComponent<Rigidbody>().isKinematic, 3f, "the vase being released");
+        walker.velocity = Vector3.Zero;
+        vase.GetComponent<Rigidbody>().AddForceAtPosition(new Vector3(0, 0, 1f), vase.Transform.Position + new Vector3(0, 0.1f, 0), ForceMode.Impulse);
+        w.Run(3f);
+        Assert.True(vase.Transform.Position.Y < 0.2f, $"vase at {MathUtil.Format(vase.Transform.Position)}");
+    }
+
     [Theory]
     [InlineData(ForceMode.Impulse, 2f)]
     [InlineData(ForceMode.VelocityChange, 1f)]
@@ -77,6 +116,21 @@ public class RigidbodyTests
         Assert.InRange(crate.Transform.Position.Y, 3f - 1.3f, 3f - 1.1f);
         w.RunUntil(() => rb.IsSleeping, 6f, "the crate coming to rest");
         Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+    }
+
+    [Fact]
+    public void ADoorSwungIntoASleepingCrateShovesIt()
+    {
+        using var w = new TestWorld();
+        w.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var rb = new Rigidbody { mass = 2f };
+        var crate = w.Spawn("Crate", new Vector3(0, 0.25f, 1f), new BoxCollider { size = new Vector3(0.5f, 0.5f, 0.5f) }, rb);
+        var door = w.Box("Door", new Vector3(0, 1f, -0.5f), new Vector3(2, 2, 0.1f));
+        w.RunUntil(() => rb.IsSleeping, 6f, "the crate coming to rest");
+        // The door jumps half a metre into the crate between two steps.
+        door.Transform.Position = new Vector3(0, 1f, 0.9f);
+        w.Run(1f);
+        Assert.True(crate.Transform.Position.Z > 1.15f, $"crate at {MathUtil.Format(crate.Transform.Position)}");
     }
 
     [Fact]

@@ -124,4 +124,45 @@ public class TriggerTests
         Assert.Equal(new[] { "Zone enter Part", "Part enter Zone", "Ball enter Zone" }, Without(log, "stay").Take(3));
         Assert.True(ball.Transform.Position.Y < 0.3f);
     }
+
+    [Fact]
+    public void ThePlayersOwnVolumeMeetsOthersButNeverItsOwnBody()
+    {
+        using var w = new TestWorld();
+        var log = new List<string>();
+        w.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var (player, cc, walker) = w.Player(Vector3.Zero);
+        player.AddComponent(new TriggerLog { lines = log });
+        // A volume on the player's own object and one on a child: both ride with the controller.
+        player.AddComponent(new CapsuleCollider { isTrigger = true, radius = 0.6f, height = 2f, center = new Vector3(0, 0.9f, 0) });
+        var reach = new SceneObject("Reach");
+        reach.AddComponent(new SphereCollider { isTrigger = true, radius = 0.3f });
+        reach.Transform.SetParent(player.Transform, false);
+        reach.Transform.LocalPosition = new Vector3(0, 1, 0.8f);
+        w.Engine.Add(reach);
+        // A solid thing carried in front of the player, in the way of the walk below.
+        var lamp = new SceneObject("Lamp");
+        lamp.AddComponent(new BoxCollider { size = new Vector3(0.3f, 0.3f, 0.3f) });
+        lamp.Transform.SetParent(player.Transform, false);
+        lamp.Transform.LocalPosition = new Vector3(0.55f, 1f, 0);
+        w.Engine.Add(lamp);
+        // She is a kinematic body, not a volume.
+        var her = w.Spawn("Ulvra", new Vector3(0, 0, 5), new CapsuleCollider { radius = 0.3f, height = 1.8f, center = new Vector3(0, 0.9f, 0) },
+            new Rigidbody { isKinematic = true }, new TriggerLog { lines = log });
+        w.Run(0.5f);
+        // The floor is static geometry: a volume riding with a body meets it, as a body's volume does.
+        Assert.True(log.Contains("Player enter Floor"), string.Join("; ", log.Distinct()));
+        Assert.DoesNotContain(log, l => l.EndsWith(" Player") && l.StartsWith("Player"));
+        log.Clear();
+        her.Transform.Position = new Vector3(0, 0, 0.85f);
+        w.Run(0.2f);
+        Assert.Contains("Player enter Ulvra", log);   // from the child's volume, to the player's object
+        Assert.Contains("Ulvra enter Player", log);   // the player's own volume
+        Assert.Contains("Ulvra enter Reach", log);
+        // The player's move is not blocked by what it carries: walk on freely.
+        walker.velocity = new Vector3(2f, 0, 0);
+        w.Run(0.5f);
+        Assert.True(player.Transform.Position.X > 0.8f, MathUtil.Format(player.Transform.Position));
+        Assert.DoesNotContain(log, l => l.Contains("Lamp"));
+    }
 }

@@ -55,6 +55,34 @@ public class DesktopTests
         Assert.True(key.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("F", false, true)]
+    [InlineData("pad-west", false, true)]
+    [InlineData("click", true, true)]      // a click while the cursor is locked
+    [InlineData("click", false, false)]    // a free cursor's click is a finger on the screen
+    [InlineData("pad-east", false, false)]
+    public void WhatPressesTheContextButton(string input, bool locked, bool presses)
+    {
+        using var w = new TestWorld();
+        var rig = Rig(w);
+        rig.Pc.Enabled = false;
+        if (locked) rig.Desktop.SetCursorLock(true);
+        w.Step(3);
+        int pressed = 0;
+        var o = rig.Obj("openBtn");
+        o.SetActive(true);
+        o.GetComponent<Button>().Clicked += () => pressed++;
+        switch (input)
+        {
+            case "F": Press(w, Key.F); break;
+            case "pad-west": w.Input.SetPadButton(PadButton.West, true); w.Step(1); w.Input.SetPadButton(PadButton.West, false); w.Step(1); break;
+            case "pad-east": w.Input.SetPadButton(PadButton.East, true); w.Step(1); w.Input.SetPadButton(PadButton.East, false); w.Step(1); break;
+            case "click": w.Input.SetMouseButton(MouseButton.Left, true); w.Step(1); w.Input.SetMouseButton(MouseButton.Left, false); w.Step(1); break;
+        }
+        Assert.Equal(presses ? 1 : 0, pressed);
+        Assert.Equal(input == "pad-east", rig.Crouch.isChrouch);
+    }
+
     [Fact]
     public void NumberKeysPressTheShownDropButtonsInScreenOrder()
     {
@@ -110,6 +138,12 @@ public class DesktopTests
         float perCount = rig.Look.rotateSpeed * rig.Desktop.mouseTimeFactor;
         Assert.Equal(100 * perCount, rig.Look.Yaw, 3);
         Assert.Equal(-50 * perCount, rig.Look.Pitch, 3);
+
+        rig.LookPad.SetActive(false);      // caught: the pad is away, and so is the mouse look
+        w.Input.AddMouseDelta(new Vector2(100, 0));
+        w.Step(1);
+        Assert.Equal(100 * perCount, rig.Look.Yaw, 3);
+        rig.LookPad.SetActive(true);
 
         Press(w, Key.Tab);                 // free: the mouse is a finger again
         Assert.False(w.Engine.Screen.CursorLocked);

@@ -85,4 +85,41 @@ public class HouseTests
         Walk(w, 2.2f);
         Assert.InRange(player.Transform.Position.Y - PlayerRig.OriginOverFeet, 3.15f, 3.3f);
     }
+
+    [Fact]
+    public void TheStudyCrateIsShovedAlong()
+    {
+        var (w, _) = Level();
+        using var __ = w;
+        var crate = w.Find("StudyCrate");
+        var rest = crate.Transform.Position;
+        Rig(w).Teleport(new Vector3(3.6f, 4.52f, 1.6f), 90f);
+        Rig(w).Look(90, 0);
+        w.Step(5);
+        Walk(w, 1.5f);
+        Assert.True(crate.Transform.Position.X > rest.X + 0.4f, $"the crate went from {rest} to {crate.Transform.Position}");
+    }
+
+    [Fact]
+    public void CaughtCameraSinksAndTheReviveStandsItUp()
+    {
+        var (w, player) = Level();
+        using var _ = w;
+        var fps = player.GetComponent<FirstPersonController>();
+        var cam = w.Find("Player/Camera");
+        var anim = cam.GetComponent<Animator>();
+        Assert.Equal("Alive", anim.CurrentState);
+        fps.isCaught = true;
+        w.Run(2f);
+        Assert.Equal("Dying", anim.CurrentState);
+        Assert.True(cam.Transform.LocalPosition.Y < -0.5f, $"camera at {cam.Transform.LocalPosition}");
+        fps.isCaught = false;
+        fps.revived = true;
+        w.Run(2f);
+        Assert.Equal("Reviving", anim.CurrentState);
+        Assert.Equal(0.35f, cam.Transform.LocalPosition.Y, 2);
+        w.Run(4f);
+        Assert.Equal("Alive", anim.CurrentState);
+        Assert.False(w.Log.Lines.Any(l => l.Contains("player-camera") || l.Contains("clips/player")), "a player asset did not load");
+    }
 }

@@ -24,14 +24,16 @@ public class DoorVolumeTests
         Component locker = kind == "DoorLocker" ? new DoorLocker { door = door } : new BasementDoorLocker { door = door };
         WorldKit.Volume(w, locker);
         var first = WorldKit.Body(w, firstOut, firstOut);
-        var player = WorldKit.Body(w, "Player", "Player");
+        var second = firstOut == "Player" ? WorldKit.Body(w, "Ulvra", "Enemy") : WorldKit.Body(w, "Player", "Player");
 
         WorldKit.Enter(w, locker.SceneObject, first);
+        WorldKit.Enter(w, locker.SceneObject, second);
         WorldKit.Exit(w, first);
         Assert.False(locker.SceneObject.ActiveSelf);
-        // The locker is gone: the player passing through later changes nothing.
-        WorldKit.Enter(w, locker.SceneObject, player);
-        WorldKit.Exit(w, player);
+        // The locker is gone: whoever leaves after changes nothing.
+        WorldKit.Exit(w, second);
+        WorldKit.Enter(w, locker.SceneObject, second);
+        WorldKit.Exit(w, second);
         w.Run(3.5f);
 
         Assert.Equal(shuts ? "Door8" : "Door", door.Tag);

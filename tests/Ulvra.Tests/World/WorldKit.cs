@@ -19,7 +19,7 @@ internal static class WorldKit
     /// parked far from everything until it is moved into a volume.</summary>
     public static Collider Body(TestWorld w, string name, string tag)
     {
-        var home = new Vector3(500 + 10 * (++parked % 1000), 0, 500);
+        var home = new Vector3(500 + 10 * (Interlocked.Increment(ref parked) % 1000), 0, 500);
         var o = w.Spawn(name, home, new Rigidbody { isKinematic = true, useGravity = false }, new SphereCollider { radius = 0.2f });
         o.Tag = tag;
         var c = o.GetComponent<Collider>();
