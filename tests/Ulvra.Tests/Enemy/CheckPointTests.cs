@@ -29,17 +29,16 @@ public class CheckPointTests
         r.Step();
         bar.value = 3f;
 
-        EnemyRig.Enter(vol, r.Player);
+        r.MoveTo(r.Player, vol.Transform.Position);
+        double entered = r.W.Engine.Time.Now;
         Assert.Equal(0f, bar.value);
         Assert.False(key.Enabled);
-        EnemyRig.Exit(vol, r.Player);
+        r.MoveTo(r.Player, new Vector3(15f, 0f, 0f));
         Assert.False(vol.ActiveSelf);
         Assert.True(book.Enabled);
 
-        r.Run(4.9f);
-        Assert.False(r.Ulvra.ActiveSelf);
-        r.Run(0.15f);
-        Assert.True(r.Ulvra.ActiveSelf);
+        r.W.RunUntil(() => r.Ulvra.ActiveSelf, 6f, "the release");
+        Assert.InRange(r.W.Engine.Time.Now - entered, 4.95, 5.05);
         Assert.Equal(r.Spawn.Transform.Position, r.Ulvra.Transform.Position);
         r.Step();
         Assert.Equal(dest.Transform.Position, r.Agent.destination);
@@ -61,19 +60,19 @@ public class CheckPointTests
         r.Step();
         Assert.Equal(which != 2, r.Enemy.watched);
 
-        EnemyRig.Enter(vol, r.Player);
+        r.MoveTo(r.Player, vol.Transform.Position);
+        double entered = r.W.Engine.Time.Now;
         Assert.False(r.Ulvra.ActiveSelf);
         Assert.True(r.WaypointB.ActiveSelf);
-        EnemyRig.Exit(vol, r.Player);
+        r.MoveTo(r.Player, new Vector3(15f, 0f, 0f));
         Assert.False(vol.ActiveSelf);
 
         // A pause holds the release back.
         r.W.Engine.Time.TimeScale = 0f;
         r.Run(10f);
         r.W.Engine.Time.TimeScale = 1f;
-        r.Run(3.9f);
-        Assert.False(r.Ulvra.ActiveSelf);
-        r.W.RunUntil(() => r.Ulvra.ActiveSelf, 0.15f, "the spawn");
+        r.W.RunUntil(() => r.Ulvra.ActiveSelf, 5f, "the spawn");
+        Assert.InRange(r.W.Engine.Time.Now - entered, 3.95, 4.05);
         Assert.Equal(r.Spawn.Transform.Position, r.Ulvra.Transform.Position);
         Assert.False(r.Log.Contains(line));
         r.Step();

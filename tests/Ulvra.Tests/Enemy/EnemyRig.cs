@@ -1,4 +1,3 @@
-using System.Reflection;
 using Ulvra.Game;
 
 namespace Ulvra.Tests.Enemy;
@@ -12,8 +11,7 @@ public sealed class ClosingEnemy : EnemyController
 
 /// <summary>
 /// A small world built in code: a floor, the player, Ulvra standing at the origin (her agent
-/// does not walk), two waypoints and a spawn point. Trigger notifications are handed over the way the
-/// physics step hands them: to both sides' components, each with the other side's collider.
+/// does not walk), two waypoints and a spawn point.
 /// </summary>
 public sealed class EnemyRig : IDisposable
 {
@@ -35,7 +33,8 @@ public sealed class EnemyRig : IDisposable
         // The player's own moments need the whole rig; here only their flags count.
         Flags = new PlayerController { isHidden = hidden, Enabled = false };
         Motor = new FirstPersonController { Enabled = false };
-        Player = W.Spawn("Player", player, Flags, Motor, new CapsuleCollider());
+        // A thin body, so she notices the player in her own volume only when a test walks it there.
+        Player = W.Spawn("Player", player, Flags, Motor, new CharacterController { radius = 0.1f, height = 1f });
         Player.Tag = "Player";
 
         Spawn = W.Add("SpawnPoint", new Vector3(-7f, 0f, 3f));
@@ -59,7 +58,8 @@ public sealed class EnemyRig : IDisposable
         var body = new SceneObject("Ulvra") { Tag = "Enemy", Layer = 10 };
         body.AddComponent(Agent);
         body.AddComponent(Scream);
-        body.AddComponent(new CapsuleCollider { isTrigger = true });
+        body.AddComponent(new Rigidbody { isKinematic = true, useGravity = false });
+        body.AddComponent(new CapsuleCollider { isTrigger = true, radius = 0.05f, height = 1f });
         body.AddComponent(Enemy);
         var model = new SceneObject("Model");
         Anim = (Animator)model.AddComponent(new Animator { controller = "animators/ulvra.json" });
@@ -75,17 +75,12 @@ public sealed class EnemyRig : IDisposable
     public void Step(int frames = 1) => W.Step(frames);
     public void Run(float seconds) => W.Run(seconds);
 
-    public static void Enter(SceneObject volume, SceneObject other) => Notify("OnTriggerEnter", volume, other);
-    public static void Stay(SceneObject volume, SceneObject other) => Notify("OnTriggerStay", volume, other);
-    public static void Exit(SceneObject volume, SceneObject other) => Notify("OnTriggerExit", volume, other);
-
-    static void Notify(string moment, SceneObject a, SceneObject b)
+    /// <summary>Moves an object and lets two fixed steps pass, so the volumes it now touches (or no
+    /// longer touches) report it: the entry in the first, the first stay in the second.</summary>
+    public void MoveTo(SceneObject o, Vector3 position)
     {
-        var m = typeof(Component).GetMethod(moment, BindingFlags.Instance | BindingFlags.NonPublic)!;
-        var ca = a.GetComponent<Collider>();
-        var cb = b.GetComponent<Collider>();
-        foreach (var c in a.Components.ToArray()) if (c.IsActiveAndEnabled) m.Invoke(c, new object[] { cb });
-        foreach (var c in b.Components.ToArray()) if (c.IsActiveAndEnabled) m.Invoke(c, new object[] { ca });
+        o.Transform.Position = position;
+        W.Step(3);
     }
 
     public void Dispose() => W.Dispose();

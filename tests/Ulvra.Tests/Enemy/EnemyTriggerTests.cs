@@ -4,18 +4,21 @@ namespace Ulvra.Tests.Enemy;
 
 public class EnemyTriggerTests
 {
+    // Her look radius is shrunk to nothing here, so only her volume's rules set where she goes.
+    const float Blind = 0.001f;
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void ThePlayerWalkingInSetsStoppingRangeAndIsChasedUnlessHidden(bool hidden)
     {
-        // Far beyond the look radius, so only the entry can set where she goes.
-        using var r = new EnemyRig(new Vector3(15f, 0f, 0f), stoppingDistance: 0f, hidden: hidden);
+        using var r = new EnemyRig(new Vector3(15f, 0f, 0f), lookRadius: Blind, stoppingDistance: 0f, hidden: hidden);
         r.Step();
-        var before = r.Agent.destination;
-        EnemyRig.Enter(r.Ulvra, r.Player);
+        r.MoveTo(r.Player, new Vector3(0.05f, 0f, 0f));
         Assert.Equal(2f, r.Agent.stoppingDistance);
-        Assert.Equal(hidden ? before : r.Player.Transform.Position, r.Agent.destination);
+        // Hidden, she is sent back to her path every frame instead.
+        Assert.Equal(hidden ? r.WaypointB.Transform.Position : r.Player.Transform.Position, r.Agent.destination);
+        Assert.False(r.Motor.isCaught);
     }
 
     [Fact]
@@ -24,7 +27,7 @@ public class EnemyTriggerTests
         using var r = new EnemyRig(new Vector3(15f, 0f, 0f));
         r.Step();
         r.Log.Clear();
-        EnemyRig.Enter(r.WaypointA, r.Ulvra);
+        r.MoveTo(r.Ulvra, r.WaypointA.Transform.Position);
         Assert.Equal(0f, r.Agent.stoppingDistance);
         Assert.Equal(r.WaypointB.Transform.Position, r.Agent.destination);
         Assert.True(r.WaypointB.ActiveSelf);
@@ -34,36 +37,35 @@ public class EnemyTriggerTests
     [Fact]
     public void LosingThePlayerGoesToWhereSheWasSeenThenBackToThePathThreeSecondsLater()
     {
-        using var r = new EnemyRig(new Vector3(15f, 0f, 0f));
-        r.Step();
+        using var r = new EnemyRig(new Vector3(0.05f, 0f, 0f), lookRadius: Blind);
+        r.Step(3);
         r.Log.Clear();
+        r.MoveTo(r.Player, new Vector3(6f, 0f, 0f));
+        double left = r.W.Engine.Time.Now;
         var lastSeen = r.Player.Transform.Position;
-        EnemyRig.Exit(r.Ulvra, r.Player);
         Assert.Equal(1, r.Log.CountOf("player detected"));
         Assert.Equal(lastSeen, r.Enemy.temp);
         Assert.Equal(lastSeen, r.Agent.destination);
 
-        r.Player.Transform.Position = new Vector3(16f, 0f, 0f);
-        r.Run(2.9f);
-        Assert.Equal(lastSeen, r.Agent.destination);
-        Assert.False(r.WaypointB.ActiveSelf);
-        r.Run(0.15f);
+        r.Player.Transform.Position = new Vector3(9f, 0f, 0f);
+        r.W.RunUntil(() => r.WaypointB.ActiveSelf, 4f, "the return");
+        Assert.InRange(r.W.Engine.Time.Now - left, 2.95, 3.05);
         Assert.Equal(r.WaypointB.Transform.Position, r.Agent.destination);
-        Assert.True(r.WaypointB.ActiveSelf);
         Assert.Equal(1, r.Log.CountOf("Back To Path Called"));
         Assert.False(r.Enemy.goAway);
     }
 
     [Fact]
-    public void OtherCollidersLeavingHerVolumeChangeNothing()
+    public void OtherBodiesLeavingHerVolumeChangeNothing()
     {
-        using var r = new EnemyRig(new Vector3(15f, 0f, 0f));
-        r.Step();
+        using var r = new EnemyRig(new Vector3(15f, 0f, 0f), lookRadius: Blind);
+        var visitor = r.W.Spawn("Visitor", Vector3.Zero, new CharacterController { radius = 0.1f, height = 1f });
+        r.Step(3);
         var before = r.Agent.destination;
-        EnemyRig.Exit(r.Ulvra, r.WaypointA);
+        r.MoveTo(visitor, new Vector3(3f, 0f, 3f));
         r.Run(3.5f);
         Assert.Equal(before, r.Agent.destination);
-        Assert.False(r.Log.Contains("player detected"));
+        Assert.False(r.Log.Contains("player detected") || r.Log.Contains("Back To Path Called"));
     }
 
     [Fact]

@@ -4,10 +4,12 @@ namespace Ulvra.Tests.Enemy;
 
 public class HidingTests
 {
-    /// <summary>A wardrobe: hiding spot (child 0), exit point (child 1), approach volume, the volume
-    /// round the spot, and the two buttons; the player stands in front of it.</summary>
+    /// <summary>A wardrobe: hiding spot (child 0) inside the volume round it, exit point (child 1)
+    /// outside both volumes, the approach volume in front, and the two buttons. The player starts
+    /// a step away from it.</summary>
     sealed class Wardrobe : IDisposable
     {
+        public static readonly Vector3 Start = new(0f, 0f, 7.5f);
         public readonly EnemyRig R = new(new Vector3(15f, 0f, 0f));
         public readonly SceneObject Root, Spot, Exit, Approach, Inside, HideBtn, UnhideBtn;
         public readonly HidingScript Hiding;
@@ -22,17 +24,16 @@ public class HidingTests
             Root = new SceneObject("Wardrobe");
             Root.Transform.Position = new Vector3(0f, 0f, 10f);
             Spot = Child("Spot", new Vector3(0f, 0f, 0.3f));
-            Exit = Child("Exit", new Vector3(0f, 0f, -1f));
+            Exit = Child("Exit", new Vector3(0f, 0f, -2f));
             Approach = Child("Approach", new Vector3(0f, 0f, -0.8f));
-            Approach.AddComponent(new BoxCollider { isTrigger = true });
+            Approach.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(1f, 2f, 1f) });
             Hiding = (HidingScript)Approach.AddComponent(new HidingScript { hideBtn1 = HideBtn, unhideBtn = UnhideBtn, enemyAnim = R.Anim, player = knowsPlayer ? R.Player : null });
             Inside = Child("Inside", new Vector3(0f, 0f, 0.3f));
-            Inside.AddComponent(new BoxCollider { isTrigger = true });
+            Inside.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(0.6f, 2f, 1f) });
             Locker = (LockerHidingTrigger)Inside.AddComponent(new LockerHidingTrigger { player = R.Player });
             w.Engine.Add(Root);
-            R.Player.Transform.Position = new Vector3(0f, 0f, 8.5f);
+            R.Player.Transform.Position = Start;
             R.Step();
-            R.Anim.SetBool("IsPlayerInRange", true);
             R.Log.Clear();
         }
 
@@ -45,6 +46,8 @@ public class HidingTests
         }
 
         public Vector3 At => R.Player.Transform.Position;
+        public void WalkUp() => R.MoveTo(R.Player, Approach.Transform.Position);
+        public void WalkAway() => R.MoveTo(R.Player, Start);
         public void Dispose() => R.Dispose();
     }
 
@@ -52,31 +55,35 @@ public class HidingTests
     public void WalkingUpOffersTheButtonAndWalkingAwayHidesItButKeepsTheOffer()
     {
         using var h = new Wardrobe(knowsPlayer: false);
-        EnemyRig.Enter(h.Approach, h.R.Player);
+        h.WalkUp();
         Assert.Same(h.R.Player, h.Hiding.player);
         Assert.True(h.Hiding.isFound && h.HideBtn.ActiveSelf);
         Assert.Equal(1, h.R.Log.CountOf("kuch b"));
 
-        EnemyRig.Exit(h.Approach, h.R.Player);
+        h.WalkAway();
         Assert.False(h.HideBtn.ActiveSelf);
         Assert.True(h.Hiding.isFound);
 
-        // Pressed a moment late: she still gets in.
+        // Pressed a moment late: she still gets in, and the wardrobe hides her from the next step.
+        h.R.Anim.SetBool("IsPlayerInRange", true);
         h.Hiding.OnHide1();
         Assert.Equal(h.Spot.Transform.Position, h.At);
         Assert.True(h.Hiding.hidden);
         Assert.False(h.R.Anim.GetBool("isPlayerInRange"));
         Assert.True(h.R.Anim.GetBool("IsPlayerInRange"));
         Assert.Equal(1, h.R.Log.CountOf("in the onhide "));
+        h.R.Step(3);
+        Assert.True(h.R.Flags.isHidden && h.Locker.hidden);
     }
 
     [Fact]
     public void UnhidingStepsOutAndANewEntryIsNeededToHideAgain()
     {
         using var h = new Wardrobe();
-        EnemyRig.Enter(h.Approach, h.R.Player);
+        h.WalkUp();
         h.Hiding.OnHide1();
         h.HideBtn.SetActive(false);
+        h.R.Step(3);
 
         h.Hiding.OnUnHide1();
         Assert.Equal(h.Exit.Transform.Position, h.At);
@@ -85,15 +92,17 @@ public class HidingTests
         Assert.False(h.Hiding.hidden || h.Hiding.isFound);
         Assert.True(h.R.Anim.GetBool("isPlayerInRange"));
         Assert.Equal((1, 1), (h.R.Log.CountOf("in the unhide"), h.R.Log.CountOf("in the ontrigger enter")));
+        h.R.Step(3);
+        Assert.False(h.R.Flags.isHidden);
 
         // Without a new entry neither button moves her.
-        h.R.Player.Transform.Position = new Vector3(1f, 0f, 8f);
         h.UnhideBtn.SetActive(true);
         h.Hiding.OnHide1();
         h.Hiding.OnUnHide1(h.Exit.Transform);
-        Assert.Equal(new Vector3(1f, 0f, 8f), h.At);
+        Assert.Equal(h.Exit.Transform.Position, h.At);
         Assert.True(h.UnhideBtn.ActiveSelf);
         Assert.Equal((1, 2), (h.R.Log.CountOf("in the unhide"), h.R.Log.CountOf("in the ontrigger enter")));
+        Assert.Equal(1, h.R.Log.CountOf("in the onhide "));
     }
 
     [Fact]
@@ -103,7 +112,7 @@ public class HidingTests
         h.Hiding.isFound = true;
         h.Hiding.OnHide1();
         h.Hiding.OnUnHide1();
-        Assert.Equal(new Vector3(0f, 0f, 8.5f), h.At);
+        Assert.Equal(Wardrobe.Start, h.At);
         Assert.False(h.HideBtn.ActiveSelf);
         Assert.True(h.UnhideBtn.ActiveSelf);
         Assert.False(h.R.Log.Contains("in the onhide") || h.R.Log.Contains("in the unhide"));
@@ -116,14 +125,17 @@ public class HidingTests
     public void StayingInTheVolumeHidesTheScenesPlayerAndLeavingShowsHer(string tag, bool hides)
     {
         using var h = new Wardrobe();
-        // Another body with the player's tag counts for the scene's player.
-        var visitor = h.R.W.Spawn("Visitor", new Vector3(0f, 0f, 10.3f), new SphereCollider());
+        // Any body with the player's tag counts, and the flag goes to the scene's player.
+        var visitor = h.R.W.Spawn("Visitor", new Vector3(3f, 0f, 10.3f), new SphereCollider { radius = 0.1f }, new Rigidbody { isKinematic = true, useGravity = false });
         visitor.Tag = tag;
         h.R.Step();
-        EnemyRig.Stay(h.Inside, visitor);
+        h.R.MoveTo(visitor, h.Inside.Transform.Position);
         Assert.Equal(hides, h.R.Flags.isHidden);
         Assert.Equal(hides, h.Locker.hidden);
-        EnemyRig.Exit(h.Inside, visitor);
+        h.R.Flags.isHidden = false;
+        h.R.Step(3);
+        Assert.Equal(hides, h.R.Flags.isHidden);   // written again every step she stays
+        h.R.MoveTo(visitor, new Vector3(3f, 0f, 10.3f));
         Assert.False(h.R.Flags.isHidden);
     }
 
@@ -132,9 +144,10 @@ public class HidingTests
     {
         using var h = new Wardrobe();
         var r = h.R;
-        EnemyRig.Enter(h.Approach, r.Player);
+        h.WalkUp();
         h.Hiding.OnHide1();
-        EnemyRig.Stay(h.Inside, r.Player);
+        r.Step(3);
+        r.Log.Clear();
         r.Ulvra.Transform.Position = h.At + new Vector3(0f, 0f, -1f);
         r.Step(20);
         Assert.False(r.Motor.isCaught);
@@ -142,9 +155,8 @@ public class HidingTests
         Assert.Equal(20, r.Log.CountOf("Back To Path Called"));
 
         h.Hiding.OnUnHide1();
-        EnemyRig.Exit(h.Inside, r.Player);
-        r.Ulvra.Transform.Position = h.At + new Vector3(0f, 0f, -1f);
-        r.Step();
+        r.Ulvra.Transform.Position = h.At + new Vector3(0f, 0f, 1f);
+        r.Step(2);
         Assert.True(r.Motor.isCaught);
     }
 }

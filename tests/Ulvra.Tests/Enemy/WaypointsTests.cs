@@ -9,15 +9,14 @@ public class WaypointsTests
     public void OnlyUlvraSwitchesTheNextOnAndAnyoneLeavingSwitchesItselfOff(string tag, bool nextOn)
     {
         using var r = new EnemyRig(new Vector3(15f, 0f, 0f));
-        r.Step();
-        var visitor = r.W.Spawn("Visitor", new Vector3(0f, 0f, -8f), new SphereCollider());
+        var visitor = r.W.Spawn("Visitor", new Vector3(0f, 0f, -12f), new SphereCollider { radius = 0.1f }, new Rigidbody { isKinematic = true, useGravity = false });
         visitor.Tag = tag;
         r.Step();
 
-        EnemyRig.Enter(r.WaypointA, visitor);
+        r.MoveTo(visitor, r.WaypointA.Transform.Position);
         Assert.Equal(nextOn, r.WaypointB.ActiveSelf);
         Assert.True(r.WaypointA.ActiveSelf);
-        EnemyRig.Exit(r.WaypointA, visitor);
+        r.MoveTo(visitor, new Vector3(0f, 0f, -12f));
         Assert.False(r.WaypointA.ActiveSelf);
         Assert.Equal(nextOn, r.WaypointB.ActiveSelf);
     }
@@ -27,14 +26,17 @@ public class WaypointsTests
     {
         using var r = new EnemyRig(new Vector3(15f, 0f, 0f));
         r.Step();
-        EnemyRig.Enter(r.WaypointA, r.Ulvra);
-        EnemyRig.Exit(r.WaypointA, r.Ulvra);
-        Assert.Equal((false, true), (r.WaypointA.ActiveSelf, r.WaypointB.ActiveSelf));
+        r.MoveTo(r.Ulvra, r.WaypointA.Transform.Position);
         Assert.Equal(r.WaypointB.Transform.Position, r.Agent.destination);
+        Assert.Equal(0f, r.Agent.stoppingDistance);
+        r.MoveTo(r.Ulvra, new Vector3(4f, 0f, -4f));
+        Assert.Equal((false, true), (r.WaypointA.ActiveSelf, r.WaypointB.ActiveSelf));
 
-        EnemyRig.Enter(r.WaypointB, r.Ulvra);
-        EnemyRig.Exit(r.WaypointB, r.Ulvra);
-        Assert.Equal((true, false), (r.WaypointA.ActiveSelf, r.WaypointB.ActiveSelf));
+        r.MoveTo(r.Ulvra, r.WaypointB.Transform.Position);
         Assert.Equal(r.WaypointA.Transform.Position, r.Agent.destination);
+        r.MoveTo(r.Ulvra, new Vector3(4f, 0f, -4f));
+        Assert.Equal((true, false), (r.WaypointA.ActiveSelf, r.WaypointB.ActiveSelf));
+        Assert.Equal(new[] { "next point is WaypointB (Transform)", "next point is WaypointA (Transform)" },
+            r.Log.Lines.Where(l => l.StartsWith("next point is ")));
     }
 }
