@@ -47,6 +47,9 @@ public class StageOneSceneTests
         Press(w, "HUD/UnlockKey3Btn");
         Assert.Equal(4f, w.Find("WorldHUD/ProgressBar").GetComponent<Slider>().value);
         Assert.True(door.GetComponent<FIrstDoor>().islock3);
+        // The padlock and its hint by the crosshair come off with the door, so no unlock button is offered again.
+        Assert.False(w.Find("BedroomDoor/Padlock").ActiveSelf);
+        Assert.False(w.Find("WorldHUD/FirstLevelHint").ActiveSelf);
         w.Run(1f);
         Assert.Equal(90f, WorldKit.Roll(door), 2);
         Assert.Equal(89.5f, door.Transform.EulerAngles.X, 1);   // the hinge stays upright
