@@ -132,7 +132,8 @@ public sealed partial class AudioSystem
     protected internal override void Frame(float dt)
     {
         var device = LiveDevice;
-        var listener = Camera.Main(Engine);
+        // Finding the camera walks the components: only worth it when something listens or sounds.
+        var listener = device != null || sources.Count > 0 || oneShots.Count > 0 ? Camera.Main(Engine) : null;
         if (listener != null) ListenerPosition = listener.Transform.Position;
         if (device != null)
         {

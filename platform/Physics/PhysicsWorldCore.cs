@@ -212,7 +212,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (pendingColliders.Count > 0)
         {
-            // Bodies first, so their colliders find them.
+            // Rigid bodies exist from their own OnEnabled, so each collider finds its body here.
             for (int i = 0; i < pendingColliders.Count; i++)
             {
                 var c = pendingColliders[i];
@@ -242,22 +242,17 @@ public sealed partial class PhysicsWorld : IDisposable
             world.Step(dt, false);
             for (int i = 0; i < bodies.Count; i++) bodies[i].WriteBack();
         }
-        somethingMoved = false;
         DetectTriggers();
         Deliver();
     }
 
-    /// <summary>Set when a static, kinematic or controller shape moved next to a dynamic body since the last step.</summary>
-    bool somethingMoved;
-
     /// <summary>A shape was placed by code: a dynamic body it now touches wakes up (Jitter would not
-    /// notice a static shape pushed into a sleeping body) and the next step runs.</summary>
+    /// notice a static shape pushed into a sleeping body), so the next step runs.</summary>
     internal void NoteMoved(ColliderShape moved)
     {
         if (moved == null) return;
         var a = moved.WorldBoundingBox;
         // Touching boxes only: a controller standing a contact gap away must not keep a crate awake.
-        const float margin = 0f;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -268,30 +263,36 @@ public sealed partial class PhysicsWorld : IDisposable
                 var s = rb.attached[k].shape;
                 if (s == null) continue;
                 var b = s.WorldBoundingBox;
-                if (a.Min.X - margin <= b.Max.X && a.Max.X + margin >= b.Min.X && a.Min.Y - margin <= b.Max.Y
-                    && a.Max.Y + margin >= b.Min.Y && a.Min.Z - margin <= b.Max.Z && a.Max.Z + margin >= b.Min.Z)
+                if (a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y
+                    && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z)
                 {
-                    if (!jb.IsActive) jb.SetActivationState(true);
-                    somethingMoved = true;
+                    Wake(jb);
                     break;
                 }
             }
         }
     }
 
+    /// <summary>Set when a body was woken since the last step: Jitter only marks it active during the next step.</summary>
+    bool wakeRequested;
+
+    internal void Wake(RigidBody b)
+    {
+        b.SetActivationState(true);
+        wakeRequested = true;
+    }
+
     // A Jitter step has a fixed cost of its own (tens of microseconds even when empty), so it only
-    // runs when a dynamic body is awake, or when something moved that could wake a sleeping one.
+    // runs while a dynamic body is awake or was just woken.
     bool NeedsSolverStep()
     {
-        bool anyDynamic = false;
+        if (wakeRequested) { wakeRequested = false; return true; }
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i].jbody;
-            if (b.MotionType != MotionType.Dynamic) continue;
-            if (b.IsActive) return true;
-            anyDynamic = true;
+            if (b.MotionType == MotionType.Dynamic && b.IsActive) return true;
         }
-        return anyDynamic && somethingMoved;
+        return false;
     }
 
     protected internal override void Frame(float dt) => Deliver();

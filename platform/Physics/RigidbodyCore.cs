@@ -36,14 +36,14 @@ public sealed partial class Rigidbody
     {
         if (jbody == null) { pendingVelocity = v; return; }
         jbody.Velocity = ToJ(v);
-        if (IsDynamic) jbody.SetActivationState(true);
+        if (IsDynamic) Engine.Physics.Wake(jbody);
     }
     Vector3 GetAngularVelocity() => jbody != null ? (Vector3)jbody.AngularVelocity : pendingAngular;
     void SetAngularVelocity(Vector3 v)
     {
         if (jbody == null) { pendingAngular = v; return; }
         jbody.AngularVelocity = ToJ(v);
-        if (IsDynamic) jbody.SetActivationState(true);
+        if (IsDynamic) Engine.Physics.Wake(jbody);
     }
     bool GetSleeping() => jbody == null || !jbody.IsActive;
 
@@ -63,10 +63,10 @@ public sealed partial class Rigidbody
         var f = ToJ(force);
         switch (mode)
         {
-            case ForceMode.Force: jbody.AddForce(in f, true); break;
-            case ForceMode.Acceleration: f = ToJ(force * mass); jbody.AddForce(in f, true); break;
-            case ForceMode.Impulse: jbody.ApplyImpulse(in f, true); break;
-            case ForceMode.VelocityChange: jbody.Velocity += f; jbody.SetActivationState(true); break;
+            case ForceMode.Force: jbody.AddForce(in f, true); Engine.Physics.Wake(jbody); break;
+            case ForceMode.Acceleration: f = ToJ(force * mass); jbody.AddForce(in f, true); Engine.Physics.Wake(jbody); break;
+            case ForceMode.Impulse: jbody.ApplyImpulse(in f, true); Engine.Physics.Wake(jbody); break;
+            case ForceMode.VelocityChange: jbody.Velocity += f; Engine.Physics.Wake(jbody); break;
         }
     }
 
@@ -79,9 +79,10 @@ public sealed partial class Rigidbody
         var f = mode is ForceMode.Acceleration or ForceMode.VelocityChange ? ToJ(force * mass) : ToJ(force);
         if (mode is ForceMode.Force or ForceMode.Acceleration) jbody.AddForce(in f, in at, true);
         else jbody.ApplyImpulse(in f, in at, true);
+        Engine.Physics.Wake(jbody);
     }
 
-    public void WakeUp() { if (IsDynamic) jbody.SetActivationState(true); }
+    public void WakeUp() { if (IsDynamic) Engine.Physics.Wake(jbody); }
 
     /// <summary>Mass as set, inertia from the solid colliders only: a trigger volume on the body
     /// (the area that knocks a vase over) must not make it turn like something a metre wide.</summary>
@@ -118,7 +119,7 @@ public sealed partial class Rigidbody
                 RefreshMass();
                 b.Velocity = default;
                 b.AngularVelocity = default;
-                b.SetActivationState(true);
+                Engine.Physics.Wake(b);
             }
         }
         if (b.AffectedByGravity != useGravity) b.AffectedByGravity = useGravity;
@@ -132,7 +133,7 @@ public sealed partial class Rigidbody
         {
             b.Position = ToJ(t.Position);
             b.Orientation = ToJ(t.Rotation);
-            if (b.MotionType == MotionType.Dynamic) b.SetActivationState(true);
+            if (b.MotionType == MotionType.Dynamic) Engine.Physics.Wake(b);
             syncedVersion = t.Version;
             if (b.MotionType != MotionType.Dynamic)
                 for (int i = 0; i < attached.Count; i++) Engine.Physics.NoteMoved(attached[i].shape);

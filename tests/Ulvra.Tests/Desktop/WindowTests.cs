@@ -249,4 +249,52 @@ public sealed class WindowTests : IClassFixture<WindowSession>
             }
         });
     }
+
+    [WindowFact]
+    public void TheLowestQualityLightsAtFinerVerticesAndStillFillsTheWindow()
+    {
+        s.Run(() =>
+        {
+            E.Scenes.LoadNow("fixtures/test-room");
+            var normal = s.Capture();
+            int Triangles() => s.Host.Scene.Batches.Sum(b => b.Mesh.TriangleCount);
+            int coarse = Triangles();
+            E.Screen.QualityLevel = 0;
+            try
+            {
+                var lowest = s.Capture();
+                Assert.True(Triangles() > coarse * 2, $"flat faces not cut for vertex lighting ({coarse} -> {Triangles()} triangles)");
+                Assert.Equal((normal.Width, normal.Height), (lowest.Width, lowest.Height));
+                // The lamp's pool still lights the floor under the table.
+                var pool = Pictures.Find(lowest, (r, g, b) => r > 60 && r > b + 20);
+                Assert.True(pool.count > normal.Width * normal.Height / 20, $"the lamp's light is missing at the lowest quality ({pool.count} warm pixels)");
+            }
+            finally { E.Screen.QualityLevel = 1; }
+            s.Capture(1);
+            Assert.Equal(coarse, Triangles());
+        });
+    }
+
+    [WindowFact]
+    public void ARequestedResolutionResizesTheWindowAndIsTaken()
+    {
+        s.Run(() =>
+        {
+            E.Scenes.LoadNow("fixtures/test-room");
+            try
+            {
+                E.Screen.SetResolution(400, 240, false);
+                var img = s.Capture(3);
+                Assert.Null(E.Screen.RequestedResolution);
+                Assert.Equal((400, 240), (E.Screen.Width, E.Screen.Height));
+                Assert.Equal((400, 240), (img.Width, img.Height));
+            }
+            finally
+            {
+                E.Screen.SetResolution(320, 180, false);
+                s.Capture(3);
+            }
+            Assert.Equal((320, 180), (E.Screen.Width, E.Screen.Height));
+        });
+    }
 }

@@ -225,6 +225,21 @@ public class NavigationTests
         else Assert.True(path[^1].Z < -0.1f - radius + 0.001f, MathUtil.Format(path[^1]));
     }
 
+    [Theory]
+    [InlineData("""{ "navigation": { "agentRadius": 0.25, "maxClimb": 0.3 } }""", 0.25f, 0.3f, null)]
+    [InlineData("""{ "navigation": { "agentRadius": "wide" } }""", 0.4f, 0.4f, "\"agentRadius\" is not a number")]
+    [InlineData("""{ "navigation": { "agentRaduis": 0.2 } }""", 0.4f, 0.4f, "Unknown navigation setting \"agentRaduis\"")]
+    [InlineData("""{ "other": 1 }""", 0.4f, 0.4f, null)]
+    public void SceneDataOverridesBakeSettingsAndBadValuesAreReported(string data, float radius, float climb, string error)
+    {
+        using var w = new TestWorld();
+        var settings = NavBakeSettings.FromSceneData(new NavBakeSettings(), System.Text.Json.Nodes.JsonNode.Parse(data)!.AsObject(), w.Log);
+        Assert.Equal(radius, settings.agentRadius);
+        Assert.Equal(climb, settings.maxClimb);
+        if (error == null) Assert.Empty(w.Log.Lines);
+        else Assert.Contains(w.Log.Lines, l => l.Contains(error));
+    }
+
     static void Box(TestWorld w, string name, Vector3 at, Vector3 size)
         => w.Spawn(name, at, new BoxCollider { size = size }).IsStatic = true;
 

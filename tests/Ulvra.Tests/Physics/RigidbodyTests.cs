@@ -116,6 +116,10 @@ public class RigidbodyTests
         Assert.InRange(crate.Transform.Position.Y, 3f - 1.3f, 3f - 1.1f);
         w.RunUntil(() => rb.IsSleeping, 6f, "the crate coming to rest");
         Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+        // A sleeping body still takes a push.
+        rb.AddForce(new Vector3(3f, 0, 0), ForceMode.Impulse);
+        w.Run(0.5f);
+        Assert.True(crate.Transform.Position.X > 0.3f, MathUtil.Format(crate.Transform.Position));
     }
 
     [Fact]
