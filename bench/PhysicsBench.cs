@@ -16,6 +16,7 @@ public class PhysicsBench
     PhysicsWorld physics;
     CharacterController player;
     Driver driver;
+    Rigidbody crateBody;
     SceneObject agent;
     int tick;
     readonly Vector3[] rayOrigins = new Vector3[64];
@@ -77,7 +78,7 @@ public class PhysicsBench
         var crate = new SceneObject("Crate");
         crate.Transform.Position = new Vector3(-3, 0.5f, -3);
         crate.AddComponent(new BoxCollider());
-        crate.AddComponent(new Rigidbody { mass = 5 });
+        crateBody = crate.AddComponent(new Rigidbody { mass = 5 }) as Rigidbody;
         engine.Add(crate);
 
         var p = new SceneObject("Player");
@@ -112,6 +113,15 @@ public class PhysicsBench
     [Benchmark]
     public void FixedStepWithPlayerAndAgent()
     {
+        driver.Drive();
+        physics.Step(0.02f);
+    }
+
+    /// <summary>The same step with the crate kept awake, so Jitter's solver runs every step.</summary>
+    [Benchmark]
+    public void FixedStepWithCrateAwake()
+    {
+        crateBody.WakeUp();
         driver.Drive();
         physics.Step(0.02f);
     }
