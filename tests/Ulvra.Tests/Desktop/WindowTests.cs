@@ -3,6 +3,7 @@ using Ulvra.Desktop;
 namespace Ulvra.Tests.Desktop;
 
 /// <summary>The window's picture: the frame mapping, merged static geometry, screen filters, fonts.</summary>
+[Collection("Raylib")]
 public sealed class WindowTests : IClassFixture<WindowSession>
 {
     readonly WindowSession s;
