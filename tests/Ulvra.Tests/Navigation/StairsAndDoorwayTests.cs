@@ -14,18 +14,24 @@ public class StairsAndDoorwayTests
     static readonly Vector3 RoomEast = new(1.5f, 1.6f, 2.2f);
     const float DoorWidth = 0.9f, DoorWest = -1.45f, DoorEast = -0.55f, WallSouth = 0.925f, WallNorth = 1.075f;
 
-    public static TheoryData<float, float> CellsAndRadii()
+    /// <summary>Every cell size with bodies that step over the crack, and a narrow body on the flight with its last tread laid.</summary>
+    public static TheoryData<float, float, bool> CellsAndRadii()
     {
-        var data = new TheoryData<float, float>();
+        var data = new TheoryData<float, float, bool>();
         foreach (var cell in new[] { 0.05f, 0.1f, 0.15f, 0.2f, 0.25f })
+        {
             foreach (var radius in new[] { 0.25f, 0.3f, 0.35f, 0.5f })
-                data.Add(cell, radius);
+                data.Add(cell, radius, false);
+            data.Add(cell, 0.2f, true);
+        }
         return data;
     }
 
-    static NavigationSystem Bake(TestWorld w, float cell, float radius)
+    static NavigationSystem Bake(TestWorld w, float cell, float radius, bool lastTread = false)
     {
         w.Load("fixtures/nav-stairs");
+        // The ninth tread, level with the landing, closes the crack.
+        if (lastTread) w.Spawn("Step9", new Vector3(-1f, -0.15f, -3.3615f), new BoxCollider { size = new Vector3(2f, 0.3f, 0.277f) }).IsStatic = true;
         var nav = w.Engine.Navigation;
         nav.DefaultSettings.cellSize = cell;
         nav.DefaultSettings.agentRadius = radius;
@@ -44,10 +50,10 @@ public class StairsAndDoorwayTests
 
     [Theory]
     [MemberData(nameof(CellsAndRadii))]
-    public void StairsJoinAndTheDoorwayStaysOpenWhileALaneIsLeft(float cell, float radius)
+    public void StairsJoinAndTheDoorwayStaysOpenWhileALaneIsLeft(float cell, float radius, bool lastTread)
     {
         using var w = new TestWorld();
-        var nav = Bake(w, cell, radius);
+        var nav = Bake(w, cell, radius, lastTread);
         var path = new List<Vector3>();
 
         // Up the whole flight, over the crack where the last tread is missing.
