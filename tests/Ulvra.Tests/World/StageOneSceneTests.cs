@@ -48,6 +48,9 @@ public class StageOneSceneTests
         Press(w, "HUD/UnlockKey3Btn");
         Assert.Equal(4f, w.Find("WorldHUD/ProgressBar").GetComponent<Slider>().value);
         Assert.True(door.GetComponent<FIrstDoor>().islock3);
+        // The padlock and its hint by the crosshair come off with the door, so no unlock button is offered again.
+        Assert.False(w.Find("BedroomDoor/Padlock").ActiveSelf);
+        Assert.False(w.Find("WorldHUD/FirstLevelHint").ActiveSelf);
         w.Run(1f);
         Assert.Equal(90f, WorldKit.Roll(door), 2);
         Assert.Equal(89.5f, door.Transform.EulerAngles.X, 1);   // the hinge stays upright
@@ -61,14 +64,20 @@ public class StageOneSceneTests
         var pc = w.Find("Player").GetComponent<PlayerController>();
         var study = w.Find("StudyDoor");
         var guest = w.Find("GuestRoomDoor");
-        Assert.Equal(90f, WorldKit.Roll(study), 1);   // shut
+        Assert.Equal(90f, WorldKit.Roll(study), 1.5f);   // shut (a hair ajar, so it swings into the study)
 
+        // Both ways the leaf swings through the study (north of the wall at z 1), never across the hall.
+        var leaf = w.Find("StudyDoor/Leaf");
         pc.rayCastObj = study;
         Press(w, "HUD/openBtn");
-        w.Run(1f);
+        w.Run(0.2f);
+        Assert.True(leaf.Transform.Position.Z > 1.3f, $"leaf at z {leaf.Transform.Position.Z} mid-swing");
+        w.Run(0.8f);
         Assert.Equal(-90f, WorldKit.Roll(study), 2);
         Press(w, "HUD/openBtn");
-        w.Run(1f);
+        w.Run(0.2f);
+        Assert.True(leaf.Transform.Position.Z > 1.3f, $"leaf at z {leaf.Transform.Position.Z} mid-swing back");
+        w.Run(0.8f);
         Assert.Equal(90f, WorldKit.Roll(study), 2);
 
         pc.rayCastObj = guest;
