@@ -26,7 +26,9 @@ internal sealed class SceneRenderer : IDisposable
     public const float CellSize = 16f;
     /// <summary>Merged meshes are cut at the 16-bit index limit (counted before shared corners are merged).</summary>
     public const int MaxBatchVertices = 65535;
-    static readonly float[] RenderScale = { 0.5f, 1f, 1f };
+    /// <summary>The 3D picture's share of the window per quality. On a software renderer the cost is per shaded
+    /// pixel, so the default draws at three quarters and scales up; the highest draws every pixel.</summary>
+    static readonly float[] RenderScale = { 0.5f, 0.75f, 1f };
     static readonly int[] LightBudget = { 4, 8, 16 };
 
     readonly Engine engine;
@@ -47,6 +49,8 @@ internal sealed class SceneRenderer : IDisposable
     RenderTexture2D sceneTarget, swapTarget;
     bool staticDirty = true;
     readonly List<(float, StaticBatch)> visible = new();
+    readonly List<(ScreenFilter f, Shader s)> active = new();
+    static readonly Comparison<(float, StaticBatch)> NearestFirst = (x, y) => x.Item1.CompareTo(y.Item1);
     int staticSignature;
 
     public int DrawCalls { get; private set; }
@@ -66,7 +70,7 @@ internal sealed class SceneRenderer : IDisposable
             LightPos = Raylib.GetShaderLocation(s, "lightPos");
             LightColor = Raylib.GetShaderLocation(s, "lightColor");
             LightDir = Raylib.GetShaderLocation(s, "lightDir");
-            LightRange = Raylib.GetShaderLocation(s, "lightRange");
+            LightRange = Raylib.GetShaderLocation(s, "lightInvRange2");
             LightCone = Raylib.GetShaderLocation(s, "lightCone");
             Ambient = Raylib.GetShaderLocation(s, "ambient");
             ViewPos = Raylib.GetShaderLocation(s, "viewPos");
@@ -243,11 +247,12 @@ internal sealed class SceneRenderer : IDisposable
         var view = CurrentView();
         if (view == null) { Raylib.ClearBackground(ToRl(settings.background)); return; }
         var cam = Camera.Main(engine);
-        var filters = cam?.filters.Where(f => f.enabled && f.unsupportedReason == null).ToList() ?? new List<ScreenFilter>();
         int quality = Math.Clamp(engine.Screen.QualityLevel, 0, 2);
         float scale = RenderScale[quality];
-        var active = new List<(ScreenFilter f, Shader s)>();
-        foreach (var f in filters) { var s = FilterShader(f); if (s is Shader sh) active.Add((f, sh)); }
+        active.Clear();
+        if (cam != null)
+            foreach (var f in cam.filters)
+                if (f.enabled && f.unsupportedReason == null && FilterShader(f) is Shader sh) active.Add((f, sh));
 
         bool offscreen = active.Count > 0 || scale < 1f;
         if (offscreen && !EnsureTarget(ref sceneTarget, (int)(width * scale), (int)(height * scale)))
@@ -351,7 +356,7 @@ internal sealed class SceneRenderer : IDisposable
             visible.Clear();
             foreach (var b in batches)
                 if (frustum.IntersectsBox(b.Min, b.Max)) visible.Add((Vector3.DistanceSquared(Vector3.Clamp(eye, b.Min, b.Max), eye), b));
-            visible.Sort((x, y) => x.Item1.CompareTo(y.Item1));
+            visible.Sort(NearestFirst);
             foreach (var (_, b) in visible)
             {
                 UseLightsFor(shader, locs, b.Min, b.Max, budget);
@@ -456,7 +461,7 @@ internal sealed class SceneRenderer : IDisposable
             var nearest = Vector3.Clamp(l.Position, min, max);
             if (Vector3.DistanceSquared(nearest, l.Position) < l.Range * l.Range) chosen.Add(i);
         }
-        if (chosen.SequenceEqual(lastChosen)) return;
+        if (SameLights()) return;
         lastChosen.Clear(); lastChosen.AddRange(chosen);
         for (int k = 0; k < chosen.Count; k++)
         {
@@ -464,7 +469,7 @@ internal sealed class SceneRenderer : IDisposable
             uPos[k * 3] = l.Position.X; uPos[k * 3 + 1] = l.Position.Y; uPos[k * 3 + 2] = l.Position.Z;
             uDir[k * 3] = l.Direction.X; uDir[k * 3 + 1] = l.Direction.Y; uDir[k * 3 + 2] = l.Direction.Z;
             uCol[k * 3] = l.Color.X; uCol[k * 3 + 1] = l.Color.Y; uCol[k * 3 + 2] = l.Color.Z;
-            uRange[k] = l.Range; uCone[k * 2] = l.CosOuter; uCone[k * 2 + 1] = l.CosInner;
+            uRange[k] = 1f / (l.Range * l.Range); uCone[k * 2] = l.CosOuter; uCone[k * 2 + 1] = l.CosInner;
         }
         Raylib.SetShaderValue(shader, locs.LightCount, chosen.Count, ShaderUniformDataType.Int);
         if (chosen.Count == 0) return;
@@ -473,6 +478,13 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValueV(shader, locs.LightDir, uDir, ShaderUniformDataType.Vec3, chosen.Count);
         Raylib.SetShaderValueV(shader, locs.LightRange, uRange, ShaderUniformDataType.Float, chosen.Count);
         Raylib.SetShaderValueV(shader, locs.LightCone, uCone, ShaderUniformDataType.Vec2, chosen.Count);
+    }
+
+    bool SameLights()
+    {
+        if (chosen.Count != lastChosen.Count) return false;
+        for (int i = 0; i < chosen.Count; i++) if (chosen[i] != lastChosen[i]) return false;
+        return true;
     }
 
     void SetSceneUniforms(Shader shader, ShaderLocations locs, Vector3 eyeDraw, SceneSettings settings)
