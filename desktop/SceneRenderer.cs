@@ -138,7 +138,12 @@ internal sealed class SceneRenderer : IDisposable
             if (IsStaticInTree(s.SceneObject)) staticShapes.Add(s);
         mergedSet.Clear();
         foreach (var s in staticShapes) mergedSet.Add(s);
-        var groups = new Dictionary<(string, bool, int, int), (Geometry geo, int shapes)>();
+        var groups = new Dictionary<(string, bool, int, int, ulong), (Geometry geo, int shapes)>();
+        // Shapes are also grouped by the fixed lamps that reach them, so a batch's bounds (and with them the
+        // lights the shader loops over for each of its pixels) stay within the rooms those lamps light.
+        lamps.Clear();
+        foreach (var l in engine.FindComponents<Light>())
+            if (l.Enabled && lamps.Count < 64 && IsStaticInTree(l.SceneObject)) lamps.Add((l.SceneObject.Transform.Position, Math.Max(0.01f, l.range)));
         var localCache = new Dictionary<(Primitive, Vector3, float, Vector3), Geometry>();
         builtFine = VertexLit;
         foreach (var s in staticShapes)
@@ -150,7 +155,8 @@ internal sealed class SceneRenderer : IDisposable
             if (!localCache.TryGetValue(key, out var local))
                 localCache[key] = local = Geometry.Build(s.shape, s.size, s.tiling, Abs(scale), builtFine);
             var pos = t.Position;
-            var gkey = (MaterialTextures.Normalize(s.material), s.emissive, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Z / CellSize));
+            var gkey = (MaterialTextures.Normalize(s.material), s.emissive, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Z / CellSize),
+                s.emissive ? 0UL : LampMask(pos, (s.size * Abs(scale)).Length() * 0.5f));
             if (!groups.TryGetValue(gkey, out var g)) g = (new Geometry(), 0);
             if (g.geo.VertexCount + local.VertexCount > MaxBatchVertices && g.geo.VertexCount > 0)
             {
@@ -163,6 +169,20 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var (k, g) in groups) if (g.geo.VertexCount > 0) Flush(k.Item1, k.Item2, g.geo, g.shapes);
         staticSignature = Signature();
         staticDirty = false;
+    }
+
+    readonly List<(Vector3 position, float range)> lamps = new();
+
+    /// <summary>Which of the fixed lamps reach a shape's bounding sphere (the shape's origin is its centre).</summary>
+    ulong LampMask(Vector3 center, float radius)
+    {
+        ulong mask = 0;
+        for (int i = 0; i < lamps.Count; i++)
+        {
+            float r = lamps[i].range + radius;
+            if (Vector3.DistanceSquared(center, lamps[i].position) < r * r) mask |= 1UL << i;
+        }
+        return mask;
     }
 
     static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
@@ -540,12 +560,21 @@ internal sealed class SceneRenderer : IDisposable
         if (reported.Add(f)) engine.Log.Error($"Screen filter \"{f.shader}\" is off: {why}; the picture is drawn unfiltered.");
     }
 
-    static void SetFilterValues(ScreenFilter f, Shader s)
+    readonly Dictionary<(uint, string), int> filterLocations = new();
+
+    /// <summary>Where a filter's uniform lives; looked up once per shader and name rather than every frame.</summary>
+    int FilterLocation(Shader s, string name)
+    {
+        if (!filterLocations.TryGetValue((s.Id, name), out var at)) filterLocations[(s.Id, name)] = at = Raylib.GetShaderLocation(s, name);
+        return at;
+    }
+
+    void SetFilterValues(ScreenFilter f, Shader s)
     {
         foreach (var (name, value) in f.floats)
-            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), value, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, FilterLocation(s, name), value, ShaderUniformDataType.Float);
         foreach (var (name, c) in f.colors)
-            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(s, FilterLocation(s, name), new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
     }
 
     public static RColor ToRl(PColor c)
