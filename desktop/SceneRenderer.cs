@@ -447,13 +447,22 @@ internal sealed class SceneRenderer : IDisposable
     readonly List<int> chosen = new(16), lastChosen = new(16);
     readonly float[] uPos = new float[48], uCol = new float[48], uDir = new float[48], uRange = new float[16], uCone = new float[32];
 
+    readonly List<(Light light, float distance, int index)> ordered = new();
+    // The scene order breaks ties, so equal lights keep their places from frame to frame.
+    static readonly Comparison<(Light light, float distance, int index)> LightOrder = (a, b) =>
+        a.light.priority != b.light.priority ? b.light.priority.CompareTo(a.light.priority)
+        : a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.index.CompareTo(b.index);
+
     /// <summary>Every enabled light, the higher priorities first and then the nearest the eye.</summary>
     void GatherLights(Vector3 eye)
     {
         sceneLights.Clear();
         lastChosen.Clear(); lastChosen.Add(-1);
-        foreach (var l in engine.FindComponents<Light>().Where(l => l.Enabled)
-                     .OrderByDescending(l => l.priority).ThenBy(l => Vector3.DistanceSquared(l.SceneObject.Transform.Position, eye)))
+        ordered.Clear();
+        foreach (var l in engine.FindComponents<Light>())
+            if (l.Enabled) ordered.Add((l, Vector3.DistanceSquared(l.SceneObject.Transform.Position, eye), ordered.Count));
+        ordered.Sort(LightOrder);
+        foreach (var (l, _, _) in ordered)
         {
             var t = l.SceneObject.Transform;
             var info = new LightInfo
