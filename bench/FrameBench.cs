@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Ulvra.Desktop;
 using Ulvra.Platform;
@@ -9,6 +10,7 @@ namespace Ulvra.Bench;
 /// Frame times in the real window with vsync off: the empty window (the floor), the test room at
 /// the lowest and the default quality, and 2,000 furnished static shapes at the default quality.
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- frames [FRAMES [WxH]]
+/// GamePlay1 is seen from a few fixed spots on the upper floor in turn (bedroom, hallway, study, stair head).
 /// Goals: p99 at most 16.7 ms at the default quality; the lowest quality within 1.5x the floor.
 /// </summary>
 public static class FrameBench
@@ -18,12 +20,36 @@ public static class FrameBench
 
     static readonly (string label, string scene, int quality)[] Cases =
     {
-        ("empty window (floor)", "fixtures/empty", 1),
+        // The floor is the highest quality, which draws straight to the window: an empty scene costs the clear and the swap only.
+        ("empty window (floor)", "fixtures/empty", 2),
         ("test room, lowest", "fixtures/test-room", 0),
         ("test room, default", "fixtures/test-room", 1),
         ("furnished 2,000, default", "fixtures/furnished-2000", 1),
         ("GamePlay1, default", "GamePlay1", 1),
     };
+
+    /// <summary>Eye spots on the upper floor (eye height 1.7 m above the boards at 3.2 m), each held for an equal share of the frames.</summary>
+    static readonly (Vector3 position, Vector3 forward)[] GamePlaySpots =
+    {
+        (new(-3.6f, 4.9f, 3f), new(0.3f, -0.15f, 1f)),   // bedroom, toward the bed lamp
+        (new(-3.6f, 4.9f, 3f), new(0.2f, -0.1f, -1f)),   // bedroom, toward the hallway door
+        (new(-4.5f, 4.9f, 0f), new(1f, -0.1f, 0f)),      // hallway, looking east along it
+        (new(4.5f, 4.9f, 0f), new(-1f, -0.05f, 0.1f)),   // hallway, looking west
+        (new(2.5f, 4.9f, 2.5f), new(0.5f, -0.2f, 1f)),   // study, toward the desk lamp
+        (new(-0.5f, 4.9f, -1.5f), new(-0.1f, -0.5f, -1f)), // stair head, looking down the flight
+    };
+
+    static void Aim(DesktopHost host, Engine engine, string scene, int frame, int frames)
+    {
+        if (scene != "GamePlay1") { host.Scene.Override = null; return; }
+        var (pos, fwd) = GamePlaySpots[Math.Min(GamePlaySpots.Length - 1, frame * GamePlaySpots.Length / Math.Max(1, frames))];
+        var cam = Camera.Main(engine);
+        host.Scene.Override = new ViewPose
+        {
+            Position = pos, Forward = Vector3.Normalize(fwd), Up = Vector3.UnitY,
+            FieldOfView = cam?.fieldOfView ?? 60f, Near = cam?.nearClip ?? 0.05f, Far = cam?.farClip ?? 40f,
+        };
+    }
 
     public static void Run(string[] args)
     {
@@ -45,12 +71,13 @@ public static class FrameBench
             {
                 engine.Screen.QualityLevel = quality;
                 engine.Scenes.LoadNow(scene);
-                for (int i = 0; i < 30; i++) GameLoop.Step(engine);
+                for (int i = 0; i < 30; i++) { Aim(host, engine, scene, i * frames / 30, frames); GameLoop.Step(engine); }
                 var times = new double[frames];
                 var sw = new Stopwatch();
                 int gcBefore = GC.CollectionCount(0);
                 for (int i = 0; i < frames; i++)
                 {
+                    Aim(host, engine, scene, i, frames);
                     sw.Restart();
                     GameLoop.Step(engine);
                     times[i] = sw.Elapsed.TotalMilliseconds;
@@ -64,6 +91,6 @@ public static class FrameBench
                                   $"{host.Scene.Batches.Sum(b => b.Mesh.TriangleCount):N0} static triangles, {collections} gen0 GCs");
             }
         }
-        finally { host.Close(); }
+        finally { host.Scene.Override = null; host.Close(); }
     }
 }

@@ -26,8 +26,8 @@ public sealed class BenchPatrol : Component
 }
 
 /// <summary>
-/// Navigation on the three-storey house fixture. Goals: a path query well under 0.1 ms, a bake well
-/// under 0.5 s, a frame with 64 walking agents under 2 ms.
+/// Navigation on the three-storey house fixture and on GamePlay1 with its own bake settings. Goals: a
+/// path query well under 0.1 ms, a bake well under 0.5 s, a frame with 64 walking agents under 2 ms.
 /// Run: dotnet run -c Release --project bench -- --filter '*NavBench*'
 /// </summary>
 [MemoryDiagnoser]
@@ -37,6 +37,10 @@ public class NavBench
     NavigationSystem nav;
     readonly List<Vector3> corners = new(64);
     static readonly Vector3 UpperWest = new(5f, 3f, 15f), BasementEast = new(25f, -3f, 15f);
+    Engine game;
+    string gameDir;
+    NavigationSystem gameNav;
+    static readonly Vector3 Landing = new(-1f, 1.6f, -4.2f), Study = new(3f, 3.2f, 3f);
 
     [GlobalSetup]
     public void Setup()
@@ -63,10 +67,39 @@ public class NavBench
             engine.Add(o);
         }
         for (int i = 0; i < 120; i++) GameLoop.Step(engine);
+
+        // The game's components and a data folder of its own, so the bench writes nothing of the player's.
+        gameDir = Path.Combine(Path.GetTempPath(), "ulvra-navbench-" + Guid.NewGuid().ToString("N"));
+        var go = new EngineOptions { DataDir = gameDir, LogToConsole = false, DataRoot = Resources.FindDataRoot() };
+        go.ComponentAssemblies.Add(Ulvra.Game.GameInfo.Assembly);
+        game = new Engine(go);
+        game.AttachHost(new HeadlessHost());
+        game.Log.DebugEnabled = false;
+        game.Scenes.LoadNow("GamePlay1");
+        gameNav = game.Navigation;
     }
 
     [GlobalCleanup]
-    public void Cleanup() => engine.Dispose();
+    public void Cleanup()
+    {
+        engine.Dispose();
+        game.Dispose();
+        try { Directory.Delete(gameDir, true); } catch (IOException) { }
+    }
+
+    [Benchmark(Description = "GamePlay1: path landing to study")]
+    public int GamePathQuery()
+    {
+        gameNav.FindPath(Landing, Study, corners);
+        return corners.Count;
+    }
+
+    [Benchmark(Description = "GamePlay1: bake")]
+    public int GameBake()
+    {
+        gameNav.Bake();
+        return gameNav.PolygonCount;
+    }
 
     [Benchmark(Description = "path top floor to basement")]
     public int PathQuery()

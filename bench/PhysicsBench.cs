@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using BenchmarkDotNet.Attributes;
 using Ulvra.Platform;
 
@@ -17,8 +16,7 @@ public class PhysicsBench
     PhysicsWorld physics;
     CharacterController player;
     Driver driver;
-    // The engine calls the world's fixed step itself; the bench binds it once to time it alone.
-    Action<float> physicsStep;
+    Rigidbody crateBody;
     SceneObject agent;
     int tick;
     readonly Vector3[] rayOrigins = new Vector3[64];
@@ -80,7 +78,7 @@ public class PhysicsBench
         var crate = new SceneObject("Crate");
         crate.Transform.Position = new Vector3(-3, 0.5f, -3);
         crate.AddComponent(new BoxCollider());
-        crate.AddComponent(new Rigidbody { mass = 5 });
+        crateBody = crate.AddComponent(new Rigidbody { mass = 5 }) as Rigidbody;
         engine.Add(crate);
 
         var p = new SceneObject("Player");
@@ -104,8 +102,6 @@ public class PhysicsBench
             float a = rng.NextSingle() * MathF.Tau;
             rayDirs[i] = new Vector3(MathF.Cos(a), -0.1f, MathF.Sin(a));
         }
-        physicsStep = typeof(PhysicsWorld).GetMethod("FixedStep", BindingFlags.Instance | BindingFlags.NonPublic)!
-            .CreateDelegate<Action<float>>(physics);
         for (int i = 0; i < 400; i++) engine.Frame(0.02f);
     }
 
@@ -118,7 +114,16 @@ public class PhysicsBench
     public void FixedStepWithPlayerAndAgent()
     {
         driver.Drive();
-        physicsStep(0.02f);
+        physics.Step(0.02f);
+    }
+
+    /// <summary>The same step with the crate kept awake, so Jitter's solver runs every step.</summary>
+    [Benchmark]
+    public void FixedStepWithCrateAwake()
+    {
+        crateBody.WakeUp();
+        driver.Drive();
+        physics.Step(0.02f);
     }
 
     /// <summary>A whole headless frame of 0.02 s around that step (the engine's other systems idle).</summary>

@@ -26,7 +26,9 @@ internal sealed class SceneRenderer : IDisposable
     public const float CellSize = 16f;
     /// <summary>Merged meshes are cut at the 16-bit index limit (counted before shared corners are merged).</summary>
     public const int MaxBatchVertices = 65535;
-    static readonly float[] RenderScale = { 0.5f, 1f, 1f };
+    /// <summary>The 3D picture's share of the window per quality. On a software renderer the cost is per shaded
+    /// pixel, so the default draws at three quarters and scales up; the highest draws every pixel.</summary>
+    static readonly float[] RenderScale = { 0.5f, 0.75f, 1f };
     static readonly int[] LightBudget = { 4, 8, 16 };
 
     readonly Engine engine;
@@ -47,6 +49,8 @@ internal sealed class SceneRenderer : IDisposable
     RenderTexture2D sceneTarget, swapTarget;
     bool staticDirty = true;
     readonly List<(float, StaticBatch)> visible = new();
+    readonly List<(ScreenFilter f, Shader s)> active = new();
+    static readonly Comparison<(float, StaticBatch)> NearestFirst = (x, y) => x.Item1.CompareTo(y.Item1);
     int staticSignature;
 
     public int DrawCalls { get; private set; }
@@ -66,7 +70,7 @@ internal sealed class SceneRenderer : IDisposable
             LightPos = Raylib.GetShaderLocation(s, "lightPos");
             LightColor = Raylib.GetShaderLocation(s, "lightColor");
             LightDir = Raylib.GetShaderLocation(s, "lightDir");
-            LightRange = Raylib.GetShaderLocation(s, "lightRange");
+            LightRange = Raylib.GetShaderLocation(s, "lightInvRange2");
             LightCone = Raylib.GetShaderLocation(s, "lightCone");
             Ambient = Raylib.GetShaderLocation(s, "ambient");
             ViewPos = Raylib.GetShaderLocation(s, "viewPos");
@@ -134,7 +138,12 @@ internal sealed class SceneRenderer : IDisposable
             if (IsStaticInTree(s.SceneObject)) staticShapes.Add(s);
         mergedSet.Clear();
         foreach (var s in staticShapes) mergedSet.Add(s);
-        var groups = new Dictionary<(string, bool, int, int), (Geometry geo, int shapes)>();
+        var groups = new Dictionary<(string, bool, int, int, ulong), (Geometry geo, int shapes)>();
+        // Shapes are also grouped by the fixed lamps that reach them, so a batch's bounds (and with them the
+        // lights the shader loops over for each of its pixels) stay within the rooms those lamps light.
+        lamps.Clear();
+        foreach (var l in engine.FindComponents<Light>())
+            if (l.Enabled && lamps.Count < 64 && IsStaticInTree(l.SceneObject)) lamps.Add((l.SceneObject.Transform.Position, Math.Max(0.01f, l.range)));
         var localCache = new Dictionary<(Primitive, Vector3, float, Vector3), Geometry>();
         builtFine = VertexLit;
         foreach (var s in staticShapes)
@@ -146,7 +155,8 @@ internal sealed class SceneRenderer : IDisposable
             if (!localCache.TryGetValue(key, out var local))
                 localCache[key] = local = Geometry.Build(s.shape, s.size, s.tiling, Abs(scale), builtFine);
             var pos = t.Position;
-            var gkey = (MaterialTextures.Normalize(s.material), s.emissive, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Z / CellSize));
+            var gkey = (MaterialTextures.Normalize(s.material), s.emissive, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Z / CellSize),
+                s.emissive ? 0UL : LampMask(pos, (s.size * Abs(scale)).Length() * 0.5f));
             if (!groups.TryGetValue(gkey, out var g)) g = (new Geometry(), 0);
             if (g.geo.VertexCount + local.VertexCount > MaxBatchVertices && g.geo.VertexCount > 0)
             {
@@ -159,6 +169,20 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var (k, g) in groups) if (g.geo.VertexCount > 0) Flush(k.Item1, k.Item2, g.geo, g.shapes);
         staticSignature = Signature();
         staticDirty = false;
+    }
+
+    readonly List<(Vector3 position, float range)> lamps = new();
+
+    /// <summary>Which of the fixed lamps reach a shape's bounding sphere (the shape's origin is its centre).</summary>
+    ulong LampMask(Vector3 center, float radius)
+    {
+        ulong mask = 0;
+        for (int i = 0; i < lamps.Count; i++)
+        {
+            float r = lamps[i].range + radius;
+            if (Vector3.DistanceSquared(center, lamps[i].position) < r * r) mask |= 1UL << i;
+        }
+        return mask;
     }
 
     static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
@@ -243,11 +267,12 @@ internal sealed class SceneRenderer : IDisposable
         var view = CurrentView();
         if (view == null) { Raylib.ClearBackground(ToRl(settings.background)); return; }
         var cam = Camera.Main(engine);
-        var filters = cam?.filters.Where(f => f.enabled && f.unsupportedReason == null).ToList() ?? new List<ScreenFilter>();
         int quality = Math.Clamp(engine.Screen.QualityLevel, 0, 2);
         float scale = RenderScale[quality];
-        var active = new List<(ScreenFilter f, Shader s)>();
-        foreach (var f in filters) { var s = FilterShader(f); if (s is Shader sh) active.Add((f, sh)); }
+        active.Clear();
+        if (cam != null)
+            foreach (var f in cam.filters)
+                if (f.enabled && f.unsupportedReason == null && FilterShader(f) is Shader sh) active.Add((f, sh));
 
         bool offscreen = active.Count > 0 || scale < 1f;
         if (offscreen && !EnsureTarget(ref sceneTarget, (int)(width * scale), (int)(height * scale)))
@@ -351,7 +376,7 @@ internal sealed class SceneRenderer : IDisposable
             visible.Clear();
             foreach (var b in batches)
                 if (frustum.IntersectsBox(b.Min, b.Max)) visible.Add((Vector3.DistanceSquared(Vector3.Clamp(eye, b.Min, b.Max), eye), b));
-            visible.Sort((x, y) => x.Item1.CompareTo(y.Item1));
+            visible.Sort(NearestFirst);
             foreach (var (_, b) in visible)
             {
                 UseLightsFor(shader, locs, b.Min, b.Max, budget);
@@ -422,13 +447,22 @@ internal sealed class SceneRenderer : IDisposable
     readonly List<int> chosen = new(16), lastChosen = new(16);
     readonly float[] uPos = new float[48], uCol = new float[48], uDir = new float[48], uRange = new float[16], uCone = new float[32];
 
+    readonly List<(Light light, float distance, int index)> ordered = new();
+    // The scene order breaks ties, so equal lights keep their places from frame to frame.
+    static readonly Comparison<(Light light, float distance, int index)> LightOrder = (a, b) =>
+        a.light.priority != b.light.priority ? b.light.priority.CompareTo(a.light.priority)
+        : a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.index.CompareTo(b.index);
+
     /// <summary>Every enabled light, the higher priorities first and then the nearest the eye.</summary>
     void GatherLights(Vector3 eye)
     {
         sceneLights.Clear();
         lastChosen.Clear(); lastChosen.Add(-1);
-        foreach (var l in engine.FindComponents<Light>().Where(l => l.Enabled)
-                     .OrderByDescending(l => l.priority).ThenBy(l => Vector3.DistanceSquared(l.SceneObject.Transform.Position, eye)))
+        ordered.Clear();
+        foreach (var l in engine.FindComponents<Light>())
+            if (l.Enabled) ordered.Add((l, Vector3.DistanceSquared(l.SceneObject.Transform.Position, eye), ordered.Count));
+        ordered.Sort(LightOrder);
+        foreach (var (l, _, _) in ordered)
         {
             var t = l.SceneObject.Transform;
             var info = new LightInfo
@@ -456,7 +490,7 @@ internal sealed class SceneRenderer : IDisposable
             var nearest = Vector3.Clamp(l.Position, min, max);
             if (Vector3.DistanceSquared(nearest, l.Position) < l.Range * l.Range) chosen.Add(i);
         }
-        if (chosen.SequenceEqual(lastChosen)) return;
+        if (SameLights()) return;
         lastChosen.Clear(); lastChosen.AddRange(chosen);
         for (int k = 0; k < chosen.Count; k++)
         {
@@ -464,7 +498,7 @@ internal sealed class SceneRenderer : IDisposable
             uPos[k * 3] = l.Position.X; uPos[k * 3 + 1] = l.Position.Y; uPos[k * 3 + 2] = l.Position.Z;
             uDir[k * 3] = l.Direction.X; uDir[k * 3 + 1] = l.Direction.Y; uDir[k * 3 + 2] = l.Direction.Z;
             uCol[k * 3] = l.Color.X; uCol[k * 3 + 1] = l.Color.Y; uCol[k * 3 + 2] = l.Color.Z;
-            uRange[k] = l.Range; uCone[k * 2] = l.CosOuter; uCone[k * 2 + 1] = l.CosInner;
+            uRange[k] = 1f / (l.Range * l.Range); uCone[k * 2] = l.CosOuter; uCone[k * 2 + 1] = l.CosInner;
         }
         Raylib.SetShaderValue(shader, locs.LightCount, chosen.Count, ShaderUniformDataType.Int);
         if (chosen.Count == 0) return;
@@ -473,6 +507,13 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValueV(shader, locs.LightDir, uDir, ShaderUniformDataType.Vec3, chosen.Count);
         Raylib.SetShaderValueV(shader, locs.LightRange, uRange, ShaderUniformDataType.Float, chosen.Count);
         Raylib.SetShaderValueV(shader, locs.LightCone, uCone, ShaderUniformDataType.Vec2, chosen.Count);
+    }
+
+    bool SameLights()
+    {
+        if (chosen.Count != lastChosen.Count) return false;
+        for (int i = 0; i < chosen.Count; i++) if (chosen[i] != lastChosen[i]) return false;
+        return true;
     }
 
     void SetSceneUniforms(Shader shader, ShaderLocations locs, Vector3 eyeDraw, SceneSettings settings)
@@ -528,12 +569,21 @@ internal sealed class SceneRenderer : IDisposable
         if (reported.Add(f)) engine.Log.Error($"Screen filter \"{f.shader}\" is off: {why}; the picture is drawn unfiltered.");
     }
 
-    static void SetFilterValues(ScreenFilter f, Shader s)
+    readonly Dictionary<(uint, string), int> filterLocations = new();
+
+    /// <summary>Where a filter's uniform lives; looked up once per shader and name rather than every frame.</summary>
+    int FilterLocation(Shader s, string name)
+    {
+        if (!filterLocations.TryGetValue((s.Id, name), out var at)) filterLocations[(s.Id, name)] = at = Raylib.GetShaderLocation(s, name);
+        return at;
+    }
+
+    void SetFilterValues(ScreenFilter f, Shader s)
     {
         foreach (var (name, value) in f.floats)
-            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), value, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, FilterLocation(s, name), value, ShaderUniformDataType.Float);
         foreach (var (name, c) in f.colors)
-            Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, name), new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(s, FilterLocation(s, name), new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
     }
 
     public static RColor ToRl(PColor c)

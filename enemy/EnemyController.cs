@@ -33,7 +33,7 @@ public class EnemyController : Component
     public SceneObject pausePanel;
     public SceneObject youDied;
     public bool giveReward;
-    public List<SceneObject> ulvras = new();
+    public SceneObject[] ulvras = Array.Empty<SceneObject>();
     public AdNetworkScript ads;
     public int count;
     public Vector3 temp;

@@ -23,6 +23,9 @@ public sealed class DesktopControls : Component, IAutomationPlayer
     /// <summary>Degrees per second at full deflection of the right stick.</summary>
     public float padLookSpeed = 120f;
     public bool lockOnStart = true;
+    /// <summary>On-screen buttons outside the probe's set that the use key presses when shown
+    /// (the hiding places' hide and unhide buttons).</summary>
+    public List<SceneObject> otherContextButtons = new();
 
     public const string HelpShownKey = "HelpShown";
 
@@ -86,6 +89,8 @@ public sealed class DesktopControls : Component, IAutomationPlayer
     {
         var offered = controller.OfferedButton;
         if (offered != null && offered.ActiveInHierarchy && offered.GetComponent<Button>() is Button ob && ob.Press()) return true;
+        foreach (var o in otherContextButtons)
+            if (o != null && o.ActiveInHierarchy && o.GetComponent<Button>() is Button other && other.Press()) return true;
         foreach (var o in controller.ProbeHideOrder)
         {
             if (o == null || !o.ActiveInHierarchy) continue;

@@ -22,8 +22,8 @@ public abstract class Wait
     internal sealed class FrameWait : Wait { }
     internal sealed class SecondsWait : Wait
     {
-        public readonly float Seconds; public readonly bool Unscaled;
-        public SecondsWait(float s, bool unscaled) { Seconds = s; Unscaled = unscaled; }
+        public readonly float Duration; public readonly bool Unscaled;
+        public SecondsWait(float s, bool unscaled) { Duration = s; Unscaled = unscaled; }
     }
     internal sealed class UntilWait : Wait
     {
@@ -145,7 +145,7 @@ public sealed class RoutineRunner
                     r.waiting = Routine.Waiting.Frame; r.frame = engine.Time.FrameCount; return;
                 case Wait.SecondsWait s:
                     r.waiting = s.Unscaled ? Routine.Waiting.Unscaled : Routine.Waiting.Scaled;
-                    r.until = (s.Unscaled ? engine.Time.UnscaledNow : engine.Time.Now) + s.Seconds;
+                    r.until = (s.Unscaled ? engine.Time.UnscaledNow : engine.Time.Now) + s.Duration;
                     return;
                 case Wait.FixedStepWait:
                     r.waiting = Routine.Waiting.FixedStep; return;

@@ -17,7 +17,11 @@ internal static class NavMeshBuilder
         public Vector3 half;
     }
 
-    struct RawSpan { public float min, max; public bool walkable; }
+    struct RawSpan { public float min, max; public bool walkable; public int box; }
+
+    /// <summary>The ground plan of a box for measuring distances: centre, unit axes in the plane and half
+    /// sizes along them. Only boxes standing upright have one; a tilted box is measured by its cells.</summary>
+    struct Plan { public bool upright; public float cx, cz, ux, uz, hu, vx, vz, hv; }
 
     const float MergeGap = 0.01f;
 
@@ -73,20 +77,18 @@ internal static class NavMeshBuilder
 
         var columns = new List<RawSpan>[w * h];
         float cosSlope = MathF.Cos(s.maxSlope * MathUtil.Deg2Rad);
-        foreach (var b in boxes) Rasterize(b, columns, w, h, ox, oz, cs, cosSlope);
+        for (int bi = 0; bi < boxes.Count; bi++) Rasterize(boxes[bi], bi, columns, w, h, ox, oz, cs, cosSlope);
+        var plans = new Plan[boxes.Count];
+        for (int bi = 0; bi < boxes.Count; bi++) plans[bi] = PlanOf(boxes[bi]);
 
-        // Walkable tops with head room, column by column (CSR arrays).
-        var colStart = new int[w * h + 1];
-        var ys = new List<float>(w * h);
-        var ceils = new List<float>(w * h);
-        var merged = new List<RawSpan>(8);
+        // Solid spans per column, overlapping or touching ones merged.
+        var solid = new List<RawSpan>[w * h];
         for (int i = 0; i < columns.Length; i++)
         {
-            colStart[i] = ys.Count;
             var col = columns[i];
             if (col == null) continue;
             col.Sort((a, b) => a.min.CompareTo(b.min));
-            merged.Clear();
+            var merged = solid[i] = new List<RawSpan>(col.Count);
             foreach (var sp in col)
             {
                 if (merged.Count > 0 && sp.min <= merged[^1].max + MergeGap)
@@ -98,6 +100,18 @@ internal static class NavMeshBuilder
                 }
                 else merged.Add(sp);
             }
+        }
+        BridgeCracks(solid, w, h, s, cs);
+
+        // Walkable tops with head room, column by column (CSR arrays).
+        var colStart = new int[w * h + 1];
+        var ys = new List<float>(w * h);
+        var ceils = new List<float>(w * h);
+        for (int i = 0; i < solid.Length; i++)
+        {
+            colStart[i] = ys.Count;
+            var merged = solid[i];
+            if (merged == null) continue;
             for (int k = 0; k < merged.Count; k++)
             {
                 if (!merged[k].walkable) continue;
@@ -113,7 +127,7 @@ internal static class NavMeshBuilder
         var ceiling = ceils.ToArray();
 
         var links = BuildLinks(w, h, colStart, y, ceiling, s);
-        var alive = Erode(w, h, colStart, links, s, cs);
+        var alive = Erode(w, h, colStart, links, y, columns, plans, s, cs, ox, oz);
         for (int i = 0; i < n; i++)
             if (!alive[i])
                 for (int d = 0; d < 4; d++)
@@ -131,7 +145,7 @@ internal static class NavMeshBuilder
     static Vector3 Extent(in SolidBox b)
         => Vector3.Abs(b.ax) * b.half.X + Vector3.Abs(b.ay) * b.half.Y + Vector3.Abs(b.az) * b.half.Z;
 
-    static void Rasterize(in SolidBox b, List<RawSpan>[] columns, int w, int h, float ox, float oz, float cs, float cosSlope)
+    static void Rasterize(in SolidBox b, int index, List<RawSpan>[] columns, int w, int h, float ox, float oz, float cs, float cosSlope)
     {
         var e = Extent(b);
         int x0 = Math.Max(0, (int)MathF.Floor((b.center.X - e.X - ox) / cs)), x1 = Math.Min(w - 1, (int)MathF.Floor((b.center.X + e.X - ox) / cs));
@@ -154,9 +168,10 @@ internal static class NavMeshBuilder
                 if (upright)
                 {
                     if (!FootprintOverlapsCell(b.center, u, hu, v, hv, cx, cz, cs * 0.5f)) continue;
-                    span = new RawSpan { min = b.center.Y - hUp, max = b.center.Y + hUp, walkable = true };
+                    span = new RawSpan { min = b.center.Y - hUp, max = b.center.Y + hUp, walkable = true, box = index };
                 }
                 else if (!VerticalLineSpan(b, cx, cz, cosSlope, out span)) continue;
+                else span.box = index;
                 (columns[z * w + x] ??= new List<RawSpan>(4)).Add(span);
             }
     }
@@ -245,12 +260,96 @@ internal static class NavMeshBuilder
         return links;
     }
 
+    static Plan PlanOf(in SolidBox b)
+    {
+        Vector3 u, v; float hu, hv;
+        if (MathF.Abs(b.ay.Y) > 0.9999f) { u = b.ax; hu = b.half.X; v = b.az; hv = b.half.Z; }
+        else if (MathF.Abs(b.ax.Y) > 0.9999f) { u = b.ay; hu = b.half.Y; v = b.az; hv = b.half.Z; }
+        else if (MathF.Abs(b.az.Y) > 0.9999f) { u = b.ax; hu = b.half.X; v = b.ay; hv = b.half.Y; }
+        else return default;
+        float lu = MathF.Sqrt(u.X * u.X + u.Z * u.Z), lv = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        return new Plan { upright = true, cx = b.center.X, cz = b.center.Z, ux = u.X / lu, uz = u.Z / lu, hu = hu, vx = v.X / lv, vz = v.Z / lv, hv = hv };
+    }
+
     /// <summary>
-    /// Removes every cell some part of which lies nearer than the agent radius to an edge: a side of a
-    /// cell (reached over links, within the radius) whose link is missing. Measured square to segment,
-    /// so outside corners keep the full radius too.
+    /// Fills a crack in a floor no wider than the agent radius (a missing tread between a flight and its
+    /// landing, a seam between two slabs) when the floor on its far side is within climb: a body that
+    /// wide stands on both lips. The crack must be empty from a climb below the floor to head height.
     /// </summary>
-    static bool[] Erode(int w, int h, int[] colStart, int[] links, NavBakeSettings s, float cs)
+    static void BridgeCracks(List<RawSpan>[] solid, int w, int h, NavBakeSettings s, float cs)
+    {
+        int maxCells = (int)MathF.Floor(s.agentRadius / cs + 1e-3f);
+        if (maxCells < 1) return;
+        for (int z = 0; z < h; z++)
+            for (int x = 0; x < w; x++)
+            {
+                var col = solid[z * w + x];
+                if (col == null) continue;
+                for (int k = 0; k < col.Count; k++)
+                {
+                    if (!col[k].walkable) continue;
+                    float y0 = col[k].max;
+                    if ((k + 1 < col.Count ? col[k + 1].min : float.PositiveInfinity) - y0 < s.agentHeight) continue;
+                    for (int axis = 0; axis < 2; axis++)
+                    {
+                        int dx = axis == 0 ? 1 : 0, dz = 1 - dx;
+                        int n = 1;
+                        for (; n <= maxCells + 1; n++)
+                        {
+                            int nx = x + dx * n, nz = z + dz * n;
+                            if (nx >= w || nz >= h) { n = -1; break; }
+                            if (!EmptyAt(solid[nz * w + nx], y0, s)) break;
+                        }
+                        if (n <= 1 || n > maxCells + 1) continue;
+                        int far = (z + dz * n) * w + x + dx * n;
+                        if (!FloorNear(solid[far], y0, s, out float y1)) continue;
+                        for (int j = 1; j < n; j++)
+                        {
+                            float yy = y0 + (y1 - y0) * j / n;
+                            ref var cell = ref solid[(z + dz * j) * w + x + dx * j];
+                            cell ??= new List<RawSpan>(1);
+                            int at = 0;
+                            while (at < cell.Count && cell[at].min < yy) at++;
+                            cell.Insert(at, new RawSpan { min = yy - 0.02f, max = yy, walkable = true, box = -1 });
+                        }
+                    }
+                }
+            }
+    }
+
+    /// <summary>Nothing solid in the column from a climb below y up to head height over y.</summary>
+    static bool EmptyAt(List<RawSpan> col, float y, NavBakeSettings s)
+    {
+        if (col == null) return true;
+        foreach (var sp in col)
+            if (sp.max >= y - s.maxClimb && sp.min < y + s.agentHeight) return false;
+        return true;
+    }
+
+    /// <summary>A walkable top with head room within climb of y.</summary>
+    static bool FloorNear(List<RawSpan> col, float y, NavBakeSettings s, out float top)
+    {
+        top = 0f;
+        if (col == null) return false;
+        for (int k = 0; k < col.Count; k++)
+        {
+            if (!col[k].walkable || MathF.Abs(col[k].max - y) > s.maxClimb) continue;
+            if ((k + 1 < col.Count ? col[k + 1].min : float.PositiveInfinity) - col[k].max < s.agentHeight) continue;
+            top = col[k].max;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Removes the cells an agent's centre may not stand in. A cell stays when its centre is at least the
+    /// agent radius from every obstacle, measured to the obstacle's own ground plan rather than to the
+    /// cells it touches (so a doorway of width W stays open while W - 2 x radius leaves a cell, and
+    /// outside corners are rounded at the full radius), and when all of the cell is at least the radius
+    /// from a drop. The funnel then keeps paths on the cell centres where a lane narrows (see AddPortal).
+    /// </summary>
+    static bool[] Erode(int w, int h, int[] colStart, int[] links, float[] y, List<RawSpan>[] columns, Plan[] plans,
+        NavBakeSettings s, float cs, float ox, float oz)
     {
         int n = colStart[w * h];
         var alive = new bool[n];
@@ -264,7 +363,7 @@ internal static class NavMeshBuilder
         for (int i = 0; i < n; i++)
             for (int d = 0; d < 4; d++) if (links[i * 4 + d] < 0) { edge[i] = true; break; }
 
-        int reach = (int)MathF.Ceiling(s.agentRadius / cs);
+        int reach = (int)MathF.Ceiling(s.agentRadius / cs) + 1;
         float r2 = s.agentRadius * s.agentRadius - 1e-6f;
         var seen = new int[n];
         var queue = new int[(2 * reach + 3) * (2 * reach + 3) * 4];
@@ -274,6 +373,7 @@ internal static class NavMeshBuilder
             stamp++;
             int head = 0, tail = 0;
             queue[tail++] = i; seen[i] = stamp;
+            float px = ox + (sx[i] + 0.5f) * cs, pz = oz + (sz[i] + 0.5f) * cs;
             bool clear = true;
             while (head < tail && clear)
             {
@@ -283,7 +383,19 @@ internal static class NavMeshBuilder
                     for (int d = 0; d < 4 && clear; d++)
                     {
                         if (links[c * 4 + d] >= 0) continue;
-                        if (SideDistance2(dx, dz, d, cs) < r2) clear = false;
+                        int nx = sx[c] + Dx[d], nz = sz[c] + Dz[d];
+                        var col = nx < 0 || nz < 0 || nx >= w || nz >= h ? null : columns[nz * w + nx];
+                        bool obstacle = false;
+                        if (col != null)
+                            foreach (var sp in col)
+                            {
+                                // Something standing in the way between a climb over the floor and head height.
+                                if (sp.max <= y[c] + s.maxClimb || sp.min >= y[c] + s.agentHeight) continue;
+                                obstacle = true;
+                                float d2 = plans[sp.box].upright ? PlanDistance2(plans[sp.box], px, pz) : CellDistance2(dx + Dx[d], dz + Dz[d], cs);
+                                if (d2 < r2) { clear = false; break; }
+                            }
+                        if (!obstacle && SideDistance2(dx, dz, d, cs) < r2) clear = false;
                     }
                 for (int d = 0; d < 4; d++)
                 {
@@ -297,6 +409,22 @@ internal static class NavMeshBuilder
             alive[i] = clear;
         }
         return alive;
+    }
+
+    /// <summary>Squared distance on the ground from (x, z) to a box's ground plan.</summary>
+    static float PlanDistance2(in Plan p, float x, float z)
+    {
+        float dx = x - p.cx, dz = z - p.cz;
+        float a = MathF.Max(0f, MathF.Abs(dx * p.ux + dz * p.uz) - p.hu);
+        float b = MathF.Max(0f, MathF.Abs(dx * p.vx + dz * p.vz) - p.hv);
+        return a * a + b * b;
+    }
+
+    /// <summary>Squared distance from the centre of the cell at the origin to the cell (dx, dz).</summary>
+    static float CellDistance2(int dx, int dz, float cs)
+    {
+        float gx = MathF.Max(0f, MathF.Abs(dx) - 0.5f), gz = MathF.Max(0f, MathF.Abs(dz) - 0.5f);
+        return (gx * gx + gz * gz) * cs * cs;
     }
 
     /// <summary>Squared distance from the cell at the origin to side d (-x, +z, +x, -z) of the cell (dx, dz).</summary>
@@ -432,6 +560,19 @@ internal static class NavMeshBuilder
         m.SetGraph(rects.ToArray(), portals.ToArray(), perRect);
     }
 
+    /// <summary>Whether the floor goes on past the end of a portal: the cell k of the rectangle's side d has a
+    /// neighbour along the side (direction toward) that links across d too.</summary>
+    static bool OpenEnd(NavMesh m, NavMesh.Rect rc, int r, int d, int k, int toward)
+    {
+        bool alongX = d == 1 || d == 3;
+        int cx = alongX ? rc.x0 + k : (d == 0 ? rc.x0 : rc.x0 + rc.w - 1);
+        int cz = alongX ? (d == 3 ? rc.z0 : rc.z0 + rc.h - 1) : rc.z0 + k;
+        int sp = m.SpanInRect(cx, cz, r);
+        if (sp < 0) return false;
+        int next = m.Links[sp * 4 + toward];
+        return next >= 0 && m.Alive[next] && m.Links[next * 4 + d] >= 0;
+    }
+
     static int AddPortal(List<NavMesh.Portal> portals, NavMesh m, NavMesh.Rect rc, int d, int from, int to, int k0, int k1, float y0, float y1)
     {
         float cs = m.CellSize;
@@ -443,6 +584,17 @@ internal static class NavMeshBuilder
             case 3: { float z = m.OriginZ + rc.z0 * cs; a = new(m.OriginX + (rc.x0 + k0) * cs, y0, z); b = new(m.OriginX + (rc.x0 + k1) * cs, y1, z); break; }
             default: { float z = m.OriginZ + (rc.z0 + rc.h) * cs; a = new(m.OriginX + (rc.x0 + k0) * cs, y0, z); b = new(m.OriginX + (rc.x0 + k1) * cs, y1, z); break; }
         }
+        // Where a portal ends at a wall or a drop, its end comes in by half a cell: cells are kept by
+        // their centres, so the agent passes a narrow lane or a corner on the centre line of the
+        // outermost cells, not on their outer sides.
+        bool alongX = d == 1 || d == 3;
+        int back = alongX ? 0 : 3, ahead = alongX ? 2 : 1;
+        var along = alongX ? Vector3.UnitX : Vector3.UnitZ;
+        float len = (k1 - k0) * cs;
+        float inA = OpenEnd(m, rc, from, d, k0, back) ? 0f : MathF.Min(cs * 0.5f, len * 0.5f);
+        float inB = OpenEnd(m, rc, from, d, k1 - 1, ahead) ? 0f : MathF.Min(cs * 0.5f, len * 0.5f);
+        a += along * inA; b -= along * inB;
+
         // Left and right as seen walking out of the rectangle through this side (x right, z ahead).
         var dir = new Vector2(Dx[d], Dz[d]);
         var ab = new Vector2(b.X - a.X, b.Z - a.Z);

@@ -4,8 +4,10 @@ uniform int lightCount;
 uniform vec3 lightPos[MAX_LIGHTS];
 uniform vec3 lightColor[MAX_LIGHTS];
 uniform vec3 lightDir[MAX_LIGHTS];
-uniform float lightRange[MAX_LIGHTS];
-// Cosines of the outer and inner cone half-angles; a point light has an outer cosine of -2.
+// One over the squared range, so the falloff needs no square root or division.
+uniform float lightInvRange2[MAX_LIGHTS];
+// Cosines of the outer and inner cone half-angles; a point light has -2 and -1, which the
+// smoothstep below turns into a full cone, so spots and points share one branch-free path.
 uniform vec2 lightCone[MAX_LIGHTS];
 uniform vec3 ambient;
 
@@ -16,17 +18,12 @@ vec3 gatherLight(vec3 pos, vec3 n)
     {
         if (i >= lightCount) break;
         vec3 toLight = lightPos[i] - pos;
-        float d = length(toLight);
-        float range = max(lightRange[i], 0.001);
-        if (d >= range) continue;
-        vec3 l = toLight / max(d, 0.0001);
-        float k = clamp(1.0 - (d * d) / (range * range), 0.0, 1.0);
-        float falloff = k * k;
-        float ndl = max(dot(n, l), 0.0);
-        float cone = 1.0;
-        if (lightCone[i].x > -1.5)
-            cone = smoothstep(lightCone[i].x, lightCone[i].y, dot(-l, lightDir[i]));
-        sum += lightColor[i] * ndl * falloff * cone;
+        float d2 = dot(toLight, toLight);
+        float k = max(1.0 - d2 * lightInvRange2[i], 0.0);
+        float inv = inversesqrt(max(d2, 1e-8));
+        float ndl = max(dot(n, toLight), 0.0) * inv;
+        float cone = smoothstep(lightCone[i].x, lightCone[i].y, -dot(toLight, lightDir[i]) * inv);
+        sum += lightColor[i] * (ndl * k * k * cone);
     }
     return sum;
 }

@@ -4,6 +4,7 @@ in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
 in vec3 vertexLight;
+in float vertexFog;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 viewPos;
@@ -17,15 +18,15 @@ void main()
 {
     vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
 #ifdef PER_VERTEX
-    vec3 light = vertexLight;
+    vec3 lit = mix(albedo.rgb * vertexLight, albedo.rgb, emissive);
+    float f = vertexFog;
 #else
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
-    vec3 light = gatherLight(fragPosition, n);
+    vec3 lit = mix(albedo.rgb * gatherLight(fragPosition, n), albedo.rgb, emissive);
+    // Exponential-squared fog by distance from the eye (the squared distance needs no root).
+    vec3 e = fragPosition - viewPos;
+    float f = clamp(exp(-fogDensity * fogDensity * dot(e, e)), 0.0, 1.0);
 #endif
-    vec3 lit = mix(albedo.rgb * light, albedo.rgb, emissive);
-    // Exponential-squared fog by distance from the eye.
-    float d = length(fragPosition - viewPos);
-    float f = exp(-(fogDensity * d) * (fogDensity * d));
-    finalColor = vec4(mix(fogColor, lit, clamp(f, 0.0, 1.0)), albedo.a);
+    finalColor = vec4(mix(fogColor, lit, f), albedo.a);
 }

@@ -89,7 +89,7 @@ public class LoopTests
             w.Step();
             j.Clear();
             w.Engine.Destroy(obj);
-            Assert.True(obj == (object)obj && obj != null); // still alive until the end of the frame
+            Assert.True(obj != null && !obj.IsDestroyed); // still alive until the end of the frame
             w.Step();
             Assert.True(obj == null);
             Assert.False(obj);

@@ -3,6 +3,7 @@ using Ulvra.Desktop;
 namespace Ulvra.Tests.Desktop;
 
 /// <summary>PNG encoding and decoding, without a window.</summary>
+[Collection("Raylib")]
 public sealed class CodecTests
 {
     readonly RaylibImageCodec codec = new();

@@ -3,6 +3,7 @@ using Ulvra.Desktop;
 namespace Ulvra.Tests.Desktop;
 
 /// <summary>The window's picture: the frame mapping, merged static geometry, screen filters, fonts.</summary>
+[Collection("Raylib")]
 public sealed class WindowTests : IClassFixture<WindowSession>
 {
     readonly WindowSession s;
@@ -95,6 +96,40 @@ public sealed class WindowTests : IClassFixture<WindowSession>
             Assert.InRange(r.BatchCount, 1, 200);
             Assert.All(r.Batches, b => Assert.InRange(b.Mesh.VertexCount, 3, SceneRenderer.MaxBatchVertices));
             Assert.True(r.BatchesDrawn < r.BatchCount, "cells behind the camera are culled");
+        });
+    }
+
+    [WindowFact]
+    public void FloorsUnderDifferentLampsMergeApartAndBothAreLit()
+    {
+        s.Run(() =>
+        {
+            E.Scenes.LoadNow("fixtures/empty");
+            var settings = E.Scenes.Active.Settings;
+            settings.fogDensity = 0f;
+            settings.ambient = Color.Black;
+            var cam = E.Find("Camera");
+            cam.Transform.Position = new Vector3(5, 2, 0);
+            cam.Transform.EulerAngles = new Vector3(25, 0, 0);
+            // Two rooms of one floor cell with one material, each lit by its own lamp.
+            foreach (var (name, x) in new[] { ("West", 2f), ("East", 8f) })
+            {
+                var floor = new SceneObject(name + "Floor") { IsStatic = true };
+                floor.Transform.Position = new Vector3(x, 0, 6);
+                floor.AddComponent(new MeshShape { shape = Primitive.Plane, size = new Vector3(4, 1, 4), material = "plaster", color = Color.White });
+                E.Add(floor);
+                var lamp = new SceneObject(name + "Lamp") { IsStatic = true };
+                lamp.Transform.Position = new Vector3(x, 1.2f, 6);
+                lamp.AddComponent(new Light { kind = LightKind.Point, color = Color.White, intensity = 3f, range = 2.5f });
+                E.Add(lamp);
+            }
+            var img = s.Capture();
+            var r = s.Host.Scene;
+            Assert.Equal(2, r.BatchCount);
+            Assert.All(r.Batches, b => Assert.InRange(b.Max.X - b.Min.X, 3.9f, 4.1f));
+            int w = img.Width;
+            Assert.True(Bright(img, 0, 0, w / 2, img.Height) > 50, "the west floor is not lit by its lamp");
+            Assert.True(Bright(img, w / 2, 0, w, img.Height) > 50, "the east floor is not lit by its lamp");
         });
     }
 

@@ -60,6 +60,27 @@ public class EnemyControllerTests
         else Assert.False(r.Log.Contains("Back To Path Called"));
     }
 
+    /// <summary>She stands at stopping range facing +Z with an attack radius too small to reach, so a
+    /// frame only turns her: a share of frame time × 5 of the way to the flattened heading.</summary>
+    [Theory]
+    [InlineData(2f, 0f, 0f, 7.5f)]
+    [InlineData(2f, 1.5f, 0f, 7.5f)]   // the height between them does not tilt or slow the turn
+    [InlineData(-2f, 0f, 0f, 352.5f)]
+    [InlineData(0f, 2f, 0f, 0f)]       // straight above her there is no heading: she keeps hers
+    public void FacingTurnsHerAShareOfTheWayEachFrame(float x, float y, float z, float yaw)
+    {
+        using var r = new EnemyRig(new Vector3(100f, 0f, 0f), attackRadius: 0.1f, stoppingDistance: 3f);
+        r.Step();
+        r.Player.Transform.Position = new Vector3(x, y, z);
+        r.Step();
+        Assert.True(r.Anim.GetBool("PlayerDetected"));
+        Assert.False(r.Motor.isCaught);
+        var e = r.Ulvra.Transform.EulerAngles;
+        Assert.Equal(yaw, e.Y, 2);
+        Assert.Equal(0f, MathUtil.WrapSigned(e.X), 3);
+        Assert.Equal(0f, MathUtil.WrapSigned(e.Z), 3);
+    }
+
     [Fact]
     public void AfterTheAttackSheFollowsButNeverTurnsNorAttacksAgain()
     {

@@ -45,7 +45,7 @@ public class EnemySceneTests
         ulvra.SetActive(true);
         w.Step();
         ulvra.GetComponent<EnemyController>().SetDestinationUlvra(w.Find("UlvraRoute/HallEast").Transform);
-        var stops = new[] { "Landing", "HallEast", "HallWest" }.Select(n => w.Find("UlvraRoute/" + n)).ToArray();
+        var stops = new[] { "Landing", "HallEast", "GuestRoom", "Bedroom", "HallWest" }.Select(n => w.Find("UlvraRoute/" + n)).ToArray();
         int most = 0;
         for (int i = 0; i < 60 * 45; i++)
         {
@@ -54,8 +54,8 @@ public class EnemySceneTests
         }
         var visits = w.Log.Lines.Where(l => l.StartsWith("next point is ")).Select(l => l["next point is ".Length..]).ToList();
         Assert.True(visits.Count >= 6, string.Join(", ", visits));
-        var loop = new[] { "HallWest (Transform)", "Landing (Transform)", "HallEast (Transform)" };
-        for (int i = 0; i < visits.Count; i++) Assert.Equal(loop[i % 3], visits[i]);
+        var loop = new[] { "GuestRoom (Transform)", "Bedroom (Transform)", "HallWest (Transform)", "Landing (Transform)", "HallEast (Transform)" };
+        for (int i = 0; i < visits.Count; i++) Assert.Equal(loop[i % loop.Length], visits[i]);
         Assert.True(most <= 2);
     }
 

@@ -6,6 +6,7 @@ public class EnemyScriptTests
     [Theory]
     [InlineData("scripts/enemy-caught.txt")]
     [InlineData("scripts/enemy-hide.txt")]
+    [InlineData("scripts/enemy-hide-key.txt")]
     public void TheScriptPasses(string script)
     {
         var dir = Path.Combine(Path.GetTempPath(), "ulvra-enemy-" + Guid.NewGuid().ToString("N"));

@@ -10,13 +10,14 @@ public class HidingTests
     sealed class Wardrobe : IDisposable
     {
         public static readonly Vector3 Start = new(0f, 0f, 7.5f);
-        public readonly EnemyRig R = new(new Vector3(15f, 0f, 0f));
+        public readonly EnemyRig R;
         public readonly SceneObject Root, Spot, Exit, Approach, Inside, HideBtn, UnhideBtn;
         public readonly HidingScript Hiding;
         public readonly LockerHidingTrigger Locker;
 
-        public Wardrobe(bool knowsPlayer = true)
+        public Wardrobe(bool knowsPlayer = true, bool playerHidden = false)
         {
+            R = new EnemyRig(new Vector3(15f, 0f, 0f), hidden: playerHidden);
             var w = R.W;
             HideBtn = w.Add("HideBtn", active: false);
             UnhideBtn = w.Add("UnhideBtn", active: true);
@@ -49,6 +50,16 @@ public class HidingTests
         public void WalkUp() => R.MoveTo(R.Player, Approach.Transform.Position);
         public void WalkAway() => R.MoveTo(R.Player, Start);
         public void Dispose() => R.Dispose();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BothVolumesStartFromThePlayersFlag(bool playerHidden)
+    {
+        using var h = new Wardrobe(playerHidden: playerHidden);
+        Assert.Equal((playerHidden, playerHidden), (h.Hiding.hidden, h.Locker.hidden));
+        Assert.False(h.Hiding.isFound);
     }
 
     [Fact]

@@ -222,7 +222,13 @@ public class NavigationTests
         // Through the gap the way is 6 m; closed, the path ends at the nearest reachable point, short of the wall.
         Assert.Equal(passes, Vector3.Distance(path[^1], new Vector3(0f, 0f, 3f)) < 0.05f);
         if (passes) Assert.InRange(Length(path), 5.99f, 6.01f);
-        else Assert.True(path[^1].Z < -0.1f - radius + 0.001f, MathUtil.Format(path[^1]));
+        else
+        {
+            // Short of the wall, its centre at least the radius from both wall ends (x -0.4 and 0.4, z -0.1 .. 0.1).
+            var end = path[^1];
+            float dz = MathF.Max(0f, -0.1f - end.Z), dx = MathF.Max(0f, 0.4f - MathF.Abs(end.X));
+            Assert.True(end.Z < -0.1f && MathF.Sqrt(dx * dx + dz * dz) >= radius - 0.001f, MathUtil.Format(end));
+        }
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using Ulvra.Game;
 
 namespace Ulvra.Tests.World;
 
+[Collection("Raylib")]
 public class PhotoCameraTests
 {
     sealed class Rig : IDisposable

@@ -3,6 +3,7 @@ using Ulvra.Game;
 namespace Ulvra.Tests.World;
 
 /// <summary>The world's part of "GamePlay1" loaded whole, driven through its buttons.</summary>
+[Collection("Raylib")]
 public class StageOneSceneTests
 {
     static TestWorld Load(int? prefCheck = null)
