@@ -1,18 +1,13 @@
-namespace Ulvra.Tests.Player;
+namespace Ulvra.Tests.Scripts;
 
-public class ScriptTests
+/// <summary>Every automation script in scripts/ plays through the program itself, headless, with a
+/// fresh data folder, and passes.</summary>
+public class PlaythroughScriptTests
 {
-    static string RepoRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Ulvra.slnx"))) d = d.Parent;
-        return d?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
-
     public static TheoryData<string> Scripts()
     {
         var data = new TheoryData<string>();
-        foreach (var f in Directory.GetFiles(Path.Combine(RepoRoot(), "scripts"), "player-*.txt").OrderBy(f => f))
+        foreach (var f in Directory.GetFiles(Path.Combine(Resources.FindDataRoot(), "scripts"), "*.txt").OrderBy(f => f, StringComparer.Ordinal))
             data.Add(Path.GetFileName(f));
         return data;
     }
@@ -27,13 +22,17 @@ public class ScriptTests
             var o = new Ulvra.Program.Options
             {
                 Headless = true, DataDir = dir, Scene = "GamePlay1",
-                Script = Path.Combine(RepoRoot(), "scripts", script), Frames = 60 * 120,
+                Script = Path.Combine(Resources.FindDataRoot(), "scripts", script), Frames = 60 * 300,
             };
             var stdout = new StringWriter();
             var stderr = new StringWriter();
             int code = Ulvra.Program.Run(o, stdout, stderr);
             Assert.True(code == 0, $"{script} exited {code}\n{stdout}\n{stderr}");
+            Assert.Contains("passed", stdout.ToString());
         }
-        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }
