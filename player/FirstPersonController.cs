@@ -16,10 +16,11 @@ public sealed class FirstPersonController : Component
     [SceneField] float m_JumpSpeed = 3.2f;
     [SceneField] float m_StickToGroundForce = 6f;
     [SceneField] float m_GravityMultiplier = 1.6f;
-    [SceneField] MouseLook m_MouseLook = new();
+    // Only the cursor lock of the mouse look runs here: turning is the look pad's job.
+    [SceneField] MouseLook m_MouseLook = new() { lockCursor = false, lockOnPress = true };
     [SceneField] bool m_UseHeadBob = true;
-    [SceneField] HeadBob m_HeadBob = new();
-    [SceneField] JumpBob m_JumpBob = new();
+    [SceneField] HeadBob m_HeadBob = new() { horizontalRange = 0.03f, verticalRange = 0.04f, sineSway = true };
+    [SceneField] JumpBob m_JumpBob = new() { duration = 0.36f, amount = 0.08f, sineEase = true };
     [SceneField] float m_StepInterval = 2.6f;
     [SceneField] string m_JumpSound;
     [SceneField] string m_LandSound;
@@ -48,7 +49,7 @@ public sealed class FirstPersonController : Component
     public Vector3 MoveDir => m_MoveDir;
     public bool IsJumping => m_Jumping;
     public bool JumpLatched => m_Jump;
-    public float JumpBobOffset => m_JumpBob.Offset();
+    public float JumpBobOffset => m_JumpBob.Offset;
     public Vector3 OriginalCameraPosition => m_OriginalCameraPosition;
 
     protected override void OnStart()
@@ -100,7 +101,7 @@ public sealed class FirstPersonController : Component
 
         if (!m_PreviouslyGrounded && m_CharacterController.isGrounded)
         {
-            StartRoutine(m_JumpBob.DoBobCycle(Time.FixedDeltaTime));
+            StartRoutine(m_JumpBob.Dip(Time.FixedDeltaTime));
             PlayLandingSound();
             m_MoveDir.Y = 0f;
             m_Jumping = false;
@@ -167,14 +168,14 @@ public sealed class FirstPersonController : Component
         var cam = m_Camera.Transform;
         if (m_CharacterController.velocity.Length() > 0f && m_CharacterController.isGrounded && !isCaught)
         {
-            var p = m_HeadBob.DoHeadBob(m_CharacterController.velocity.Length() + speed * (m_IsWalking ? 1f : m_RunstepLenghten), dt);
-            p.Y -= m_JumpBob.Offset();
+            var p = m_HeadBob.Step(m_CharacterController.velocity.Length() + speed * (m_IsWalking ? 1f : m_RunstepLenghten), dt);
+            p.Y -= m_JumpBob.Offset;
             cam.LocalPosition = p;
         }
         else
         {
             var p = cam.LocalPosition;
-            p.Y = m_OriginalCameraPosition.Y - m_JumpBob.Offset();
+            p.Y = m_OriginalCameraPosition.Y - m_JumpBob.Offset;
             cam.LocalPosition = p;
         }
     }

@@ -17,6 +17,9 @@ public sealed class HeadBob
     /// <summary>How much faster the vertical bob runs than the sway; 2 dips the head on every step
     /// while it sways once per pair of steps.</summary>
     public float verticalToHorizontalRatio = 2f;
+    /// <summary>Sways by a sine and bobs by a raised cosine instead of the curve: the head only rises
+    /// from the rest height up to <see cref="verticalRange"/> and back, never below it.</summary>
+    public bool sineSway;
 
     Vector3 rest;
     float interval = 1f;
@@ -36,8 +39,15 @@ public sealed class HeadBob
     /// <summary>Advances the bob by a pace (speed-like) over dt seconds; returns the camera's local position.</summary>
     public Vector3 Step(float pace, float dt)
     {
-        float end = curve.EndTime;
         float advance = pace * dt / interval;
+        if (sineSway)
+        {
+            // One sway lasts two units; the bob reads the same cycle so the two never drift apart.
+            cycleX += advance;
+            if (cycleX > 2f) cycleX -= 2f * MathF.Floor(cycleX / 2f);
+            return SineAt(cycleX);
+        }
+        float end = curve.EndTime;
         cycleX += advance;
         cycleY += advance * verticalToHorizontalRatio;
         if (end > 0f)
@@ -51,11 +61,16 @@ public sealed class HeadBob
     /// <summary>The camera's local position after walking a distance (the curve advanced by distance ÷ interval).</summary>
     public Vector3 AtDistance(float distance)
     {
+        if (sineSway) return SineAt((distance / interval) % 2f);
         float end = curve.EndTime;
         float x = distance / interval, y = x * verticalToHorizontalRatio;
         if (end > 0f) { x %= end; y %= end; }
         return At(x, y);
     }
+
+    Vector3 SineAt(float x) => rest + new Vector3(
+        MathF.Sin(x * MathF.PI) * horizontalRange,
+        (1f - MathF.Cos(x * verticalToHorizontalRatio * MathF.PI)) * 0.5f * verticalRange, 0f);
 
     Vector3 At(float x, float y) => rest + new Vector3(curve.Evaluate(x) * horizontalRange, curve.Evaluate(y) * verticalRange, 0f);
 }

@@ -13,6 +13,9 @@ public sealed class JumpBob
     public float duration = 0.2f;
     /// <summary>Metres the camera goes down at the bottom of the dip.</summary>
     public float amount = 0.1f;
+    /// <summary>Eases each half by a quarter sine instead of the smooth step: quick to leave the top
+    /// and quick to leave the bottom, settling into each end.</summary>
+    public bool sineEase;
 
     int generation;
 
@@ -25,6 +28,24 @@ public sealed class JumpBob
         int mine = ++generation;
         float half = MathF.Max(duration * 0.5f, 1e-4f);
         float step = MathF.Max(fixedStep, 1e-4f);
+        if (sineEase)
+        {
+            // Two halves each timed from zero, so each takes its own whole number of steps.
+            for (float t = 0f; t < half; t += step)
+            {
+                if (generation != mine) yield break;
+                Offset = QuarterSine(t / half) * amount;
+                yield return Wait.FixedStep;
+            }
+            for (float t = 0f; t < half; t += step)
+            {
+                if (generation != mine) yield break;
+                Offset = (1f - QuarterSine(t / half)) * amount;
+                yield return Wait.FixedStep;
+            }
+            if (generation == mine) Offset = 0f;
+            yield break;
+        }
         for (float t = 0f; t < duration; t += step)
         {
             if (generation != mine) yield break;
@@ -34,4 +55,6 @@ public sealed class JumpBob
         }
         if (generation == mine) Offset = 0f;
     }
+
+    static float QuarterSine(float x) => MathF.Sin(Math.Clamp(x, 0f, 1f) * MathF.PI * 0.5f);
 }

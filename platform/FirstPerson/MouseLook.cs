@@ -21,6 +21,8 @@ public sealed class MouseLook
     public float smoothTime = 10f;
     /// <summary>Keep the cursor locked and hidden while playing.</summary>
     public bool lockCursor = true;
+    /// <summary>Escape frees and a click locks as the key or button goes down, not when it is let go.</summary>
+    public bool lockOnPress;
 
     float yaw, pitch;
     bool cursorLocked = true;
@@ -67,8 +69,10 @@ public sealed class MouseLook
     public void UpdateCursorLock(Screen screen, Input input)
     {
         if (!lockCursor) return;
-        if (input.GetKeyUp(Key.Escape)) cursorLocked = false;
-        else if (input.GetMouseButtonUp(MouseButton.Left)) cursorLocked = true;
+        bool escape = lockOnPress ? input.GetKeyDown(Key.Escape) : input.GetKeyUp(Key.Escape);
+        bool click = lockOnPress ? input.GetMouseButtonDown(MouseButton.Left) : input.GetMouseButtonUp(MouseButton.Left);
+        if (escape) cursorLocked = false;
+        else if (click) cursorLocked = true;
         screen.CursorLocked = cursorLocked;
         screen.CursorVisible = !cursorLocked;
     }
