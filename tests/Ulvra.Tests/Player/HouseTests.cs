@@ -122,4 +122,48 @@ public class HouseTests
         Assert.Equal("Alive", anim.CurrentState);
         Assert.False(w.Log.Lines.Any(l => l.Contains("player-camera") || l.Contains("clips/player")), "a player asset did not load");
     }
+
+    [Fact]
+    public void TheLevelsHeadBobAndLandingDipKeepTheirTunedRanges()
+    {
+        var (w, player) = Level();
+        using var _ = w;
+        var fps = player.GetComponent<FirstPersonController>();
+        var camera = w.Find("Player/Camera").Transform;
+        var rest = fps.OriginalCameraPosition;
+        Rig(w).Teleport(new Vector3(-4f, 4.52f, 0.3f), 180f);
+        Rig(w).Look(180, 0);
+        w.Step(10);
+
+        // 2.5 cm either side and 3.5 cm up, never below the rest height.
+        float minX = 0f, maxX = 0f, minY = 1f, maxY = -1f;
+        w.Input.SetKey(Key.W, true);
+        for (int i = 0; i < 60; i++)
+        {
+            w.Step(1);
+            var p = camera.LocalPosition - rest;
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        w.Input.SetKey(Key.W, false);
+        Assert.InRange(maxX, 0.02f, 0.0251f);
+        Assert.InRange(minX, -0.0251f, -0.02f);
+        Assert.InRange(minY, -1e-4f, 0.005f);
+        Assert.InRange(maxY, 0.03f, 0.0351f);
+
+        // Standing still, a jump lands in an 8 cm dip that lasts about a third of a second.
+        w.Step(30);
+        w.Input.SetKey(Key.Space, true); w.Step(1); w.Input.SetKey(Key.Space, false);
+        w.RunUntil(() => fps.JumpBobOffset > 0f, 3f, "the landing dip");
+        int frames = 0;
+        float deepest = 0f;
+        while (fps.JumpBobOffset > 0f && frames < 120)
+        {
+            deepest = MathF.Max(deepest, fps.JumpBobOffset);
+            w.Step(1);
+            frames++;
+        }
+        Assert.Equal(0.08f, deepest, 3);
+        Assert.InRange(frames / 60f, 0.28f, 0.36f);
+    }
 }
