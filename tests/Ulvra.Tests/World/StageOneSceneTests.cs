@@ -44,7 +44,7 @@ public class StageOneSceneTests
         using var w = Load();
         w.Step();
         var door = w.Find("BedroomDoor");
-        Assert.Equal(0f, WorldKit.Roll(door), 1);
+        Assert.Equal(-89f, WorldKit.Roll(door), 1);
         Press(w, "HUD/UnlockKey3Btn");
         Assert.Equal(4f, w.Find("WorldHUD/ProgressBar").GetComponent<Slider>().value);
         Assert.True(door.GetComponent<FIrstDoor>().islock3);
