@@ -25,6 +25,7 @@ public static class FrameBench
         ("test room, lowest", "fixtures/test-room", 0),
         ("test room, default", "fixtures/test-room", 1),
         ("furnished 2,000, default", "fixtures/furnished-2000", 1),
+        ("GamePlay1, lowest", "GamePlay1", 0),
         ("GamePlay1, default", "GamePlay1", 1),
     };
 

@@ -155,7 +155,9 @@ internal sealed class SceneRenderer : IDisposable
             if (!localCache.TryGetValue(key, out var local))
                 localCache[key] = local = Geometry.Build(s.shape, s.size, s.tiling, Abs(scale), builtFine);
             var pos = t.Position;
-            var gkey = (MaterialTextures.Normalize(s.material), s.emissive, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Z / CellSize),
+            // The lowest quality samples no texture: the material's mean colour goes into the vertices, so every
+            // material of a cell and lamp set shares one mesh.
+            var gkey = (builtFine ? "" : MaterialTextures.Normalize(s.material), s.emissive, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Z / CellSize),
                 s.emissive ? 0UL : LampMask(pos, (s.size * Abs(scale)).Length() * 0.5f));
             if (!groups.TryGetValue(gkey, out var g)) g = (new Geometry(), 0);
             if (g.geo.VertexCount + local.VertexCount > MaxBatchVertices && g.geo.VertexCount > 0)
@@ -163,7 +165,7 @@ internal sealed class SceneRenderer : IDisposable
                 Flush(gkey.Item1, gkey.Item2, g.geo, g.shapes);
                 g = (new Geometry(), 0);
             }
-            local.AppendMapped(g.geo, t.LocalToWorld, Geometry.Pack(s.color));
+            local.AppendMapped(g.geo, t.LocalToWorld, Geometry.Pack(builtFine ? Tint(s.color, s.material) : s.color));
             groups[gkey] = (g.geo, g.shapes + 1);
         }
         foreach (var (k, g) in groups) if (g.geo.VertexCount > 0) Flush(k.Item1, k.Item2, g.geo, g.shapes);
@@ -172,6 +174,13 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     readonly List<(Vector3 position, float range)> lamps = new();
+
+    /// <summary>A shape's colour times its material's mean colour (the lowest quality's albedo).</summary>
+    PColor Tint(PColor c, string material)
+    {
+        var a = textures.AverageColor(material);
+        return new PColor(c.r * a.X, c.g * a.Y, c.b * a.Z, c.a);
+    }
 
     /// <summary>Which of the fixed lamps reach a shape's bounding sphere (the shape's origin is its centre).</summary>
     ulong LampMask(Vector3 center, float radius)
@@ -403,13 +412,14 @@ internal sealed class SceneRenderer : IDisposable
                 if (!frustum.IntersectsSphere(center, radius)) continue;
                 UseLightsFor(shader, locs, center - new Vector3(radius), center + new Vector3(radius), budget);
                 material.Maps[0].Texture = textures.Get(s.material);
-                material.Maps[0].Color = ToRl(s.color);
+                material.Maps[0].Color = ToRl(quality == 0 ? Tint(s.color, s.material) : s.color);
                 SetEmissive(shader, locs, s.emissive);
                 Raylib.DrawMesh(DynamicMesh(s), material, Matrix4x4.Transpose(flip * world * flip));
                 DrawCalls++;
             }
         }
-        DrawParticles(frustum);
+        // Specks are one draw call per cube on a software renderer; the lowest quality goes without them.
+        if (quality > 0) DrawParticles(frustum);
         Raylib.EndMode3D();
     }
 
