@@ -27,9 +27,13 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Merged meshes are cut at the 16-bit index limit (counted before shared corners are merged).</summary>
     public const int MaxBatchVertices = 65535;
     /// <summary>The 3D picture's share of the window per quality. On a software renderer the cost is per shaded
-    /// pixel, so the default draws at three quarters and scales up; the highest draws every pixel.</summary>
-    static readonly float[] RenderScale = { 0.5f, 0.75f, 1f };
+    /// pixel, so the default draws at three quarters and scales up; the highest draws every pixel. The lowest
+    /// samples no texture, so its pixels are cheap enough that drawing straight to the window costs no more
+    /// than a half-size texture plus the pass that scales it up, and the picture stays sharp.</summary>
+    static readonly float[] RenderScale = { 1f, 0.75f, 1f };
     static readonly int[] LightBudget = { 4, 8, 16 };
+    /// <summary>The squared distance-to-radius ratio past which the lowest quality skips a dynamic shape.</summary>
+    const float SmallShapeRatio2 = 200f * 200f;
 
     readonly Engine engine;
     readonly MaterialTextures textures;
@@ -410,6 +414,8 @@ internal sealed class SceneRenderer : IDisposable
                 var center = Geometry.ToDraw(t.Position);
                 float radius = (s.size * Abs(t.LossyScale)).Length() * 0.5f + 0.01f;
                 if (!frustum.IntersectsSphere(center, radius)) continue;
+                // The lowest quality leaves out shapes that would cover a few pixels (a radius under 1/200 of the distance).
+                if (quality == 0 && radius * radius * SmallShapeRatio2 < Vector3.DistanceSquared(center, eye)) continue;
                 UseLightsFor(shader, locs, center - new Vector3(radius), center + new Vector3(radius), budget);
                 material.Maps[0].Texture = textures.Get(s.material);
                 material.Maps[0].Color = ToRl(quality == 0 ? Tint(s.color, s.material) : s.color);
