@@ -28,9 +28,9 @@ internal sealed class SceneRenderer : IDisposable
     public const int MaxBatchVertices = 65535;
     /// <summary>The 3D picture's share of the window per quality. On a software renderer the cost is per shaded
     /// pixel, so the default draws at three quarters and scales up; the highest draws every pixel. The lowest
-    /// samples no texture, so its pixels are cheap enough that drawing straight to the window costs no more
-    /// than a half-size texture plus the pass that scales it up, and the picture stays sharp.</summary>
-    static readonly float[] RenderScale = { 1f, 0.75f, 1f };
+    /// stays at half size: straight to the window at full size was as fast in the test room, but a third
+    /// slower in the house, whose walls fill the picture several times over.</summary>
+    static readonly float[] RenderScale = { 0.5f, 0.75f, 1f };
     static readonly int[] LightBudget = { 4, 8, 16 };
     /// <summary>The squared distance-to-radius ratio past which the lowest quality skips a dynamic shape.</summary>
     const float SmallShapeRatio2 = 200f * 200f;
