@@ -52,6 +52,8 @@ internal sealed class SceneRenderer : IDisposable
     readonly HashSet<ScreenFilter> reported = new();
     RenderTexture2D sceneTarget, swapTarget;
     bool staticDirty = true;
+    TextureFilter sceneFilter = TextureFilter.Bilinear;
+    uint sceneFilterTarget;
     readonly List<(float, StaticBatch)> visible = new();
     readonly List<(ScreenFilter f, Shader s)> active = new();
     static readonly Comparison<(float, StaticBatch)> NearestFirst = (x, y) => x.Item1.CompareTo(y.Item1);
@@ -296,6 +298,14 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (offscreen)
         {
+            // The lowest quality scales its half-size picture up with one fetch per pixel instead of four (each
+            // picture pixel becomes a crisp 2x2 block); the others blend.
+            var filter = quality == 0 ? TextureFilter.Point : TextureFilter.Bilinear;
+            if (filter != sceneFilter || sceneTarget.Id != sceneFilterTarget)
+            {
+                Raylib.SetTextureFilter(sceneTarget.Texture, filter);
+                (sceneFilter, sceneFilterTarget) = (filter, sceneTarget.Id);
+            }
             Raylib.BeginTextureMode(sceneTarget);
             Raylib.ClearBackground(ToRl(settings.background));
             Draw3D(view.Value, sceneTarget.Texture.Width, sceneTarget.Texture.Height, quality, settings);
