@@ -10,7 +10,7 @@ namespace Ulvra.Bench;
 /// Frame times in the real window with vsync off: the empty window (the floor), the test room at
 /// the lowest and the default quality, and 2,000 furnished static shapes at the default quality.
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- frames [FRAMES [WxH]]
-/// GamePlay1 is seen from a few fixed spots on the upper floor in turn (bedroom, hallway, study, stair head).
+/// GamePlay1, at the lowest and the default quality, is seen from a few fixed spots on the upper floor in turn (bedroom, hallway, study, stair head).
 /// Goals: p99 at most 16.7 ms at the default quality; the lowest quality within 1.5x the floor.
 /// </summary>
 public static class FrameBench
@@ -25,6 +25,7 @@ public static class FrameBench
         ("test room, lowest", "fixtures/test-room", 0),
         ("test room, default", "fixtures/test-room", 1),
         ("furnished 2,000, default", "fixtures/furnished-2000", 1),
+        ("GamePlay1, lowest", "GamePlay1", 0),
         ("GamePlay1, default", "GamePlay1", 1),
     };
 

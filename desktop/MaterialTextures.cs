@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -12,10 +13,27 @@ internal sealed class MaterialTextures : IDisposable
     public const int Size = 256;
     public static readonly string[] Names = { "plain", "woodfloor", "wallpaper", "plaster", "concrete", "tiles", "grass", "metal", "grate", "fabric", "wood", "skin" };
     readonly Dictionary<string, Texture2D> textures = new();
+    readonly Dictionary<string, Vector3> averages = new();
 
     public MaterialTextures()
     {
-        foreach (var name in Names) textures[name] = Upload(Paint(name));
+        foreach (var name in Names)
+        {
+            var px = Paint(name);
+            textures[name] = Upload(px);
+            averages[name] = Average(px);
+        }
+    }
+
+    /// <summary>A material's mean colour (0-1 per channel): the lowest quality paints it into the vertices instead of sampling the texture.</summary>
+    public Vector3 AverageColor(string material) => averages[Normalize(material)];
+
+    internal static Vector3 Average(byte[] rgba)
+    {
+        long r = 0, g = 0, b = 0;
+        for (int i = 0; i < rgba.Length; i += 4) { r += rgba[i]; g += rgba[i + 1]; b += rgba[i + 2]; }
+        float n = rgba.Length / 4 * 255f;
+        return new Vector3(r / n, g / n, b / n);
     }
 
     /// <summary>The texture of a material name; unknown names draw plain.</summary>

@@ -27,9 +27,13 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Merged meshes are cut at the 16-bit index limit (counted before shared corners are merged).</summary>
     public const int MaxBatchVertices = 65535;
     /// <summary>The 3D picture's share of the window per quality. On a software renderer the cost is per shaded
-    /// pixel, so the default draws at three quarters and scales up; the highest draws every pixel.</summary>
+    /// pixel, so the default draws at three quarters and scales up; the highest draws every pixel. The lowest
+    /// stays at half size: straight to the window at full size was as fast in the test room, but a third
+    /// slower in the house, whose walls fill the picture several times over.</summary>
     static readonly float[] RenderScale = { 0.5f, 0.75f, 1f };
     static readonly int[] LightBudget = { 4, 8, 16 };
+    /// <summary>The squared distance-to-radius ratio past which the lowest quality skips a dynamic shape.</summary>
+    const float SmallShapeRatio2 = 200f * 200f;
 
     readonly Engine engine;
     readonly MaterialTextures textures;
@@ -48,6 +52,8 @@ internal sealed class SceneRenderer : IDisposable
     readonly HashSet<ScreenFilter> reported = new();
     RenderTexture2D sceneTarget, swapTarget;
     bool staticDirty = true;
+    TextureFilter sceneFilter = TextureFilter.Bilinear;
+    uint sceneFilterTarget;
     readonly List<(float, StaticBatch)> visible = new();
     readonly List<(ScreenFilter f, Shader s)> active = new();
     static readonly Comparison<(float, StaticBatch)> NearestFirst = (x, y) => x.Item1.CompareTo(y.Item1);
@@ -155,7 +161,9 @@ internal sealed class SceneRenderer : IDisposable
             if (!localCache.TryGetValue(key, out var local))
                 localCache[key] = local = Geometry.Build(s.shape, s.size, s.tiling, Abs(scale), builtFine);
             var pos = t.Position;
-            var gkey = (MaterialTextures.Normalize(s.material), s.emissive, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Z / CellSize),
+            // The lowest quality samples no texture: the material's mean colour goes into the vertices, so every
+            // material of a cell and lamp set shares one mesh.
+            var gkey = (builtFine ? "" : MaterialTextures.Normalize(s.material), s.emissive, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Z / CellSize),
                 s.emissive ? 0UL : LampMask(pos, (s.size * Abs(scale)).Length() * 0.5f));
             if (!groups.TryGetValue(gkey, out var g)) g = (new Geometry(), 0);
             if (g.geo.VertexCount + local.VertexCount > MaxBatchVertices && g.geo.VertexCount > 0)
@@ -163,7 +171,7 @@ internal sealed class SceneRenderer : IDisposable
                 Flush(gkey.Item1, gkey.Item2, g.geo, g.shapes);
                 g = (new Geometry(), 0);
             }
-            local.AppendMapped(g.geo, t.LocalToWorld, Geometry.Pack(s.color));
+            local.AppendMapped(g.geo, t.LocalToWorld, Geometry.Pack(builtFine ? Tint(s.color, s.material) : s.color));
             groups[gkey] = (g.geo, g.shapes + 1);
         }
         foreach (var (k, g) in groups) if (g.geo.VertexCount > 0) Flush(k.Item1, k.Item2, g.geo, g.shapes);
@@ -172,6 +180,13 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     readonly List<(Vector3 position, float range)> lamps = new();
+
+    /// <summary>A shape's colour times its material's mean colour (the lowest quality's albedo).</summary>
+    PColor Tint(PColor c, string material)
+    {
+        var a = textures.AverageColor(material);
+        return new PColor(c.r * a.X, c.g * a.Y, c.b * a.Z, c.a);
+    }
 
     /// <summary>Which of the fixed lamps reach a shape's bounding sphere (the shape's origin is its centre).</summary>
     ulong LampMask(Vector3 center, float radius)
@@ -283,6 +298,14 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (offscreen)
         {
+            // The lowest quality scales its half-size picture up with one fetch per pixel instead of four (each
+            // picture pixel becomes a crisp 2x2 block); the others blend.
+            var filter = quality == 0 ? TextureFilter.Point : TextureFilter.Bilinear;
+            if (filter != sceneFilter || sceneTarget.Id != sceneFilterTarget)
+            {
+                Raylib.SetTextureFilter(sceneTarget.Texture, filter);
+                (sceneFilter, sceneFilterTarget) = (filter, sceneTarget.Id);
+            }
             Raylib.BeginTextureMode(sceneTarget);
             Raylib.ClearBackground(ToRl(settings.background));
             Draw3D(view.Value, sceneTarget.Texture.Width, sceneTarget.Texture.Height, quality, settings);
@@ -401,15 +424,18 @@ internal sealed class SceneRenderer : IDisposable
                 var center = Geometry.ToDraw(t.Position);
                 float radius = (s.size * Abs(t.LossyScale)).Length() * 0.5f + 0.01f;
                 if (!frustum.IntersectsSphere(center, radius)) continue;
+                // The lowest quality leaves out shapes that would cover a few pixels (a radius under 1/200 of the distance).
+                if (quality == 0 && radius * radius * SmallShapeRatio2 < Vector3.DistanceSquared(center, eye)) continue;
                 UseLightsFor(shader, locs, center - new Vector3(radius), center + new Vector3(radius), budget);
                 material.Maps[0].Texture = textures.Get(s.material);
-                material.Maps[0].Color = ToRl(s.color);
+                material.Maps[0].Color = ToRl(quality == 0 ? Tint(s.color, s.material) : s.color);
                 SetEmissive(shader, locs, s.emissive);
                 Raylib.DrawMesh(DynamicMesh(s), material, Matrix4x4.Transpose(flip * world * flip));
                 DrawCalls++;
             }
         }
-        DrawParticles(frustum);
+        // Specks are one draw call per cube on a software renderer; the lowest quality goes without them.
+        if (quality > 0) DrawParticles(frustum);
         Raylib.EndMode3D();
     }
 

@@ -16,11 +16,13 @@ out vec4 finalColor;
 
 void main()
 {
-    vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
 #ifdef PER_VERTEX
+    // The lowest quality's colours already hold each material's mean colour: no texture fetch per pixel.
+    vec4 albedo = colDiffuse * fragColor;
     vec3 lit = mix(albedo.rgb * vertexLight, albedo.rgb, emissive);
     float f = vertexFog;
 #else
+    vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
     vec3 lit = mix(albedo.rgb * gatherLight(fragPosition, n), albedo.rgb, emissive);

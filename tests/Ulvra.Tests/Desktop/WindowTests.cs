@@ -286,6 +286,64 @@ public sealed class WindowTests : IClassFixture<WindowSession>
     }
 
     [WindowFact]
+    public void TheLowestQualityMergesMaterialsPaintsTheirMeanColourAndLeavesOutSpecks()
+    {
+        s.Run(() =>
+        {
+            E.Scenes.LoadNow("fixtures/empty");
+            var settings = E.Scenes.Active.Settings;
+            settings.fogDensity = 0f;
+            settings.background = Color.Black;
+            var cam = E.Find("Camera");
+            cam.Transform.Position = new Vector3(4, 0, 0);
+            cam.Transform.EulerAngles = Vector3.Zero;
+            // Two emissive white walls of different materials side by side in one cell, and a box of specks in front.
+            foreach (var (name, x, mat) in new[] { ("Left", 2.5f, "woodfloor"), ("Right", 5.5f, "grass") })
+            {
+                var wall = new SceneObject(name) { IsStatic = true };
+                wall.Transform.Position = new Vector3(x, 0, 5);
+                wall.AddComponent(new MeshShape { size = new Vector3(3, 4, 0.2f), material = mat, color = Color.White, emissive = true });
+                E.Add(wall);
+            }
+            var specks = new SceneObject("Specks");
+            specks.Transform.Position = new Vector3(4, 0, 3);
+            specks.AddComponent(new ParticleEmitter { count = 20, area = new Vector3(1, 1, 1), size = 0.05f, color = Color.White });
+            E.Add(specks);
+            s.Capture();
+            var r = s.Host.Scene;
+            Assert.Equal(2, r.BatchCount);
+            int defaultCalls = r.DrawCalls;
+            E.Screen.QualityLevel = 0;
+            try
+            {
+                var img = s.Capture();
+                Assert.Equal(1, r.BatchCount);
+                Assert.True(r.DrawCalls <= defaultCalls - 2, $"specks still drawn at the lowest quality ({defaultCalls} -> {r.DrawCalls} draw calls)");
+                // The wood wall comes out brownish (red over blue), the grass wall green: each keeps its material's colour.
+                var (lr, lg, lb) = Mean(img, img.Width / 8, img.Height / 3, img.Width / 3, img.Height * 2 / 3);
+                var (rr, rg, rb) = Mean(img, img.Width * 2 / 3, img.Height / 3, img.Width * 7 / 8, img.Height * 2 / 3);
+                Assert.True(lr > lb + 20, $"the wood wall lost its colour ({lr}, {lg}, {lb})");
+                Assert.True(rg > rr + 20 && rg > rb + 20, $"the grass wall lost its colour ({rr}, {rg}, {rb})");
+            }
+            finally { E.Screen.QualityLevel = 1; }
+            s.Capture(1);
+            Assert.Equal(2, r.BatchCount);
+        });
+    }
+
+    static (int r, int g, int b) Mean(ImageData img, int x0, int y0, int x1, int y1)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                r += img.Rgb[i]; g += img.Rgb[i + 1]; b += img.Rgb[i + 2]; n++;
+            }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
+
+    [WindowFact]
     public void TheLowestQualityLightsAtFinerVerticesAndStillFillsTheWindow()
     {
         s.Run(() =>
