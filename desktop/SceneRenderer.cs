@@ -410,7 +410,8 @@ internal sealed class SceneRenderer : IDisposable
                 DrawCalls++; BatchesDrawn++;
             }
             var flip = Matrix4x4.CreateScale(1, 1, -1);
-            foreach (var s in engine.FindComponents<MeshShape>())
+            engine.FindComponents(frameShapes);
+            foreach (var s in frameShapes)
             {
                 if (!s.Enabled) continue;
                 if (IsStaticInTree(s.SceneObject))
@@ -441,7 +442,8 @@ internal sealed class SceneRenderer : IDisposable
 
     void DrawParticles(Frustum frustum)
     {
-        foreach (var p in engine.FindComponents<ParticleEmitter>())
+        engine.FindComponents(frameEmitters);
+        foreach (var p in frameEmitters)
         {
             if (!p.isPlaying) continue;
             var t = p.SceneObject.Transform;
@@ -474,6 +476,10 @@ internal sealed class SceneRenderer : IDisposable
     readonly float[] uPos = new float[48], uCol = new float[48], uDir = new float[48], uRange = new float[16], uCone = new float[32];
 
     readonly List<(Light light, float distance, int index)> ordered = new();
+    // Filled afresh every frame; kept so looking them up allocates nothing.
+    readonly List<MeshShape> frameShapes = new();
+    readonly List<ParticleEmitter> frameEmitters = new();
+    readonly List<Light> frameLights = new();
     // The scene order breaks ties, so equal lights keep their places from frame to frame.
     static readonly Comparison<(Light light, float distance, int index)> LightOrder = (a, b) =>
         a.light.priority != b.light.priority ? b.light.priority.CompareTo(a.light.priority)
@@ -485,7 +491,8 @@ internal sealed class SceneRenderer : IDisposable
         sceneLights.Clear();
         lastChosen.Clear(); lastChosen.Add(-1);
         ordered.Clear();
-        foreach (var l in engine.FindComponents<Light>())
+        engine.FindComponents(frameLights);
+        foreach (var l in frameLights)
             if (l.Enabled) ordered.Add((l, Vector3.DistanceSquared(l.SceneObject.Transform.Position, eye), ordered.Count));
         ordered.Sort(LightOrder);
         foreach (var (l, _, _) in ordered)

@@ -484,10 +484,29 @@ public sealed class Engine : IDisposable
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var c in components.Concat(joining))
-            if (c is T t && !c.destroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)) list.Add(t);
+        FindComponents(list, includeInactive);
         return list;
     }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) without allocating: for callers that look every frame.</summary>
+    public void FindComponents<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        Collect(components, results, includeInactive);
+        Collect(joining, results, includeInactive);
+    }
+
+    static void Collect<T>(List<Component> from, List<T> results, bool includeInactive) where T : class
+    {
+        for (int i = 0; i < from.Count; i++)
+        {
+            var c = from[i];
+            if (c is T t && !c.destroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)) results.Add(t);
+        }
+    }
+
+    /// <summary>Reused by <see cref="Camera.Main"/>, which renderers and the audio system ask every frame.</summary>
+    internal readonly List<Camera> cameraScratch = new(4);
 
     /// <summary>Every live object, depth first in scene order.</summary>
     public IEnumerable<SceneObject> AllObjects()

@@ -57,8 +57,10 @@ public sealed class Camera : Component
     public static Camera Main(Engine engine)
     {
         Camera best = null;
-        foreach (var c in engine.FindComponents<Camera>())
+        engine.FindComponents(engine.cameraScratch);
+        foreach (var c in engine.cameraScratch)
             if (c.Enabled && (best == null || c.depth > best.depth)) best = c;
+        engine.cameraScratch.Clear();
         return best;
     }
 }
