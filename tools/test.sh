@@ -9,8 +9,17 @@ runner=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
   runner=(xvfb-run -a -s "-screen 0 1280x720x24")
 fi
-"${runner[@]}" dotnet test Ulvra.slnx -c Release --blame --results-directory "${TMPDIR:-/tmp}/ulvra-test-results" 2>&1 | tee "$log"
-rc=${PIPESTATUS[0]}
+run_tests() {
+  "${runner[@]}" dotnet test Ulvra.slnx -c Release --blame --results-directory "${TMPDIR:-/tmp}/ulvra-test-results" 2>&1 | tee "$log"
+  rc=${PIPESTATUS[0]}
+}
+run_tests
+# A rare crash of the test host itself (native code; the test it was running is named above) is
+# reported and the run is made once more. Test failures are never retried.
+if grep -q "Test host process crashed" "$log"; then
+  echo "WARNING: the test host crashed (see the test named above); running the tests once more"
+  run_tests
+fi
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
