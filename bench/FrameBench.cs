@@ -9,7 +9,7 @@ namespace Ulvra.Bench;
 /// <summary>
 /// Frame times in the real window with vsync off: the empty window (the floor), the test room at
 /// the lowest and the default quality, and 2,000 furnished static shapes at the default quality.
-///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- frames [FRAMES [WxH]]
+///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- frames [FRAMES [WxH [CASE]]]
 /// GamePlay1, at the lowest and the default quality, is seen from a few fixed spots on the upper floor in turn (bedroom, hallway, study, stair head).
 /// Goals: p99 at most 16.7 ms at the default quality; the lowest quality within 1.5x the floor.
 /// </summary>
@@ -58,6 +58,8 @@ public static class FrameBench
         // An optional size (e.g. 640x360) separates the cost of pixels from the cost of geometry and draw calls.
         int width = 1280, height = 720;
         if (args.Length > 1 && args[1].Split('x') is [var ws, var hs] && int.TryParse(ws, out var pw) && int.TryParse(hs, out var ph)) (width, height) = (pw, ph);
+        // An optional third argument runs only the cases whose label starts with it (e.g. "test room"), for profiling one.
+        string only = args.Length > 2 ? args[2] : null;
         var options = new EngineOptions { LogToConsole = false };
         options.ComponentAssemblies.Add(Ulvra.Game.GameInfo.Assembly);
         using var engine = new Engine(options);
@@ -70,6 +72,7 @@ public static class FrameBench
         {
             foreach (var (label, scene, quality) in Cases)
             {
+                if (only != null && !label.StartsWith(only, StringComparison.OrdinalIgnoreCase)) continue;
                 engine.Screen.QualityLevel = quality;
                 engine.Scenes.LoadNow(scene);
                 for (int i = 0; i < 30; i++) { Aim(host, engine, scene, i * frames / 30, frames); GameLoop.Step(engine); }

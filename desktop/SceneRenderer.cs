@@ -31,7 +31,8 @@ internal sealed class SceneRenderer : IDisposable
     /// stays at half size: straight to the window at full size was as fast in the test room, but a third
     /// slower in the house, whose walls fill the picture several times over.</summary>
     static readonly float[] RenderScale = { 0.5f, 0.75f, 1f };
-    static readonly int[] LightBudget = { 4, 8, 16 };
+    /// <summary>Lamps a draw may loop over, per quality (the lowest loops at the corners, not the pixels).</summary>
+    static readonly int[] LightBudget = { 16, 8, 16 };
     /// <summary>The squared distance-to-radius ratio past which the lowest quality skips a dynamic shape.</summary>
     const float SmallShapeRatio2 = 200f * 200f;
 
@@ -145,7 +146,7 @@ internal sealed class SceneRenderer : IDisposable
         mergedSet.Clear();
         foreach (var s in staticShapes) mergedSet.Add(s);
         var groups = new Dictionary<(string, bool, int, int, ulong), (Geometry geo, int shapes)>();
-        // Shapes are also grouped by the fixed lamps that reach them, so a batch's bounds (and with them the
+        // Above the lowest quality shapes are also grouped by the fixed lamps that reach them, so a batch's bounds (and with them the
         // lights the shader loops over for each of its pixels) stay within the rooms those lamps light.
         lamps.Clear();
         foreach (var l in engine.FindComponents<Light>())
@@ -162,9 +163,10 @@ internal sealed class SceneRenderer : IDisposable
                 localCache[key] = local = Geometry.Build(s.shape, s.size, s.tiling, Abs(scale), builtFine);
             var pos = t.Position;
             // The lowest quality samples no texture: the material's mean colour goes into the vertices, so every
-            // material of a cell and lamp set shares one mesh.
+            // material of a cell shares one mesh. It lights at the corners, where looping over every lamp of the
+            // cell costs little, so it is not split by lamps either (the house's upper floor: 13 draws -> 4).
             var gkey = (builtFine ? "" : MaterialTextures.Normalize(s.material), s.emissive, (int)MathF.Floor(pos.X / CellSize), (int)MathF.Floor(pos.Z / CellSize),
-                s.emissive ? 0UL : LampMask(pos, (s.size * Abs(scale)).Length() * 0.5f));
+                s.emissive || builtFine ? 0UL : LampMask(pos, (s.size * Abs(scale)).Length() * 0.5f));
             if (!groups.TryGetValue(gkey, out var g)) g = (new Geometry(), 0);
             if (g.geo.VertexCount + local.VertexCount > MaxBatchVertices && g.geo.VertexCount > 0)
             {

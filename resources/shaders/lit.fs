@@ -3,8 +3,9 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
-in vec3 vertexLight;
-in float vertexFog;
+#ifdef PER_VERTEX
+in vec4 vertexShade;
+#endif
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 viewPos;
@@ -17,10 +18,9 @@ out vec4 finalColor;
 void main()
 {
 #ifdef PER_VERTEX
-    // The lowest quality's colours already hold each material's mean colour: no texture fetch per pixel.
-    vec4 albedo = colDiffuse * fragColor;
-    vec3 lit = mix(albedo.rgb * vertexLight, albedo.rgb, emissive);
-    float f = vertexFog;
+    // The lowest quality's corners carry their finished colour (each material's mean colour, lit and
+    // fogged): a pixel costs one interpolated colour, no texture fetch and no arithmetic.
+    finalColor = vertexShade;
 #else
     vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     vec3 n = normalize(fragNormal);
@@ -29,6 +29,6 @@ void main()
     // Exponential-squared fog by distance from the eye (the squared distance needs no root).
     vec3 e = fragPosition - viewPos;
     float f = clamp(exp(-fogDensity * fogDensity * dot(e, e)), 0.0, 1.0);
-#endif
     finalColor = vec4(mix(fogColor, lit, f), albedo.a);
+#endif
 }
