@@ -7,7 +7,8 @@ using Ulvra.Platform;
 namespace Ulvra.Bench;
 
 /// <summary>
-/// Frame times in the real window with vsync off: the empty window (the floor), the test room at
+/// Frame times in the real window with vsync off: the empty window (the floor), one rectangle over
+/// the whole window (what filling the window once costs), the test room at
 /// the lowest and the default quality, and 2,000 furnished static shapes at the default quality.
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- frames [FRAMES [WxH [CASE]]]
 /// GamePlay1, at the lowest and the default quality, is seen from a few fixed spots on the upper floor in turn (bedroom, hallway, study, stair head).
@@ -22,6 +23,9 @@ public static class FrameBench
     {
         // The floor is the highest quality, which draws straight to the window: an empty scene costs the clear and the swap only.
         ("empty window (floor)", "fixtures/empty", 2),
+        // One opaque rectangle over the whole window: the least any frame that fills the window (a scaled-up
+        // picture, a 3D view drawn straight) costs over the floor, on a software renderer most of the floor again.
+        ("one full-window rectangle", "fixtures/full-window", 2),
         ("test room, lowest", "fixtures/test-room", 0),
         ("test room, default", "fixtures/test-room", 1),
         ("furnished 2,000, default", "fixtures/furnished-2000", 1),
