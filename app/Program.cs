@@ -100,7 +100,16 @@ public static class Program
         if (o.Headless) host = new HeadlessHost();
         else
         {
-            window = DesktopHost.TryOpen(new WindowOptions { Width = o.Width, Height = o.Height, FullScreen = o.FullScreen }, out var error);
+            window = DesktopHost.TryOpen(new WindowOptions
+            {
+                Width = o.Width, Height = o.Height, FullScreen = o.FullScreen,
+                // The process ends with exit code 3 right after this (see WindowOptions.StartFailed).
+                StartFailed = why =>
+                {
+                    stderr.WriteLine($"ulvra: cannot open a window: {why}");
+                    stderr.WriteLine("ulvra: to run without a display, use --headless");
+                },
+            }, out var error);
             if (window == null)
             {
                 stderr.WriteLine($"ulvra: cannot open a window: {error}");

@@ -39,7 +39,8 @@ public sealed class DesktopHost : IHost
             var flags = ConfigFlags.ResizableWindow;
             if (options.Vsync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? "Ulvra");
+            RaylibLog.Opening(() => Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? "Ulvra"),
+                options.StartFailed);
             if (!Raylib.IsWindowReady())
             {
                 error = "the display refused to open a window (see the lines above).";

@@ -7,4 +7,11 @@ public sealed class WindowOptions
     public bool FullScreen;
     public string Title = "Ulvra";
     public bool Vsync = true;
+
+    /// <summary>
+    /// Told why when the window library fails to start after the display answered (it refused the
+    /// library's own connection, or gave no GL context). The library cannot recover from that inside the
+    /// process, so the process ends with exit code 3 right after; by default the reason goes to stderr.
+    /// </summary>
+    public Action<string> StartFailed;
 }
