@@ -31,8 +31,10 @@ public sealed class DesktopHost : IHost
     {
         options ??= new WindowOptions();
         if (open != null) { error = "A window is already open in this process."; return null; }
-        var unavailable = DisplayProbe.Check();
+        var unavailable = DisplayProbe.Check(out var probe);
         if (unavailable != null) { error = unavailable; return null; }
+        // The probe stays connected until the window library has its own connection (see DisplayProbe).
+        using var held = probe;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -17,6 +17,20 @@ internal static partial class DisplayProbe
     /// <summary>Null when a window can be tried, else why not.</summary>
     public static string Check()
     {
+        var why = Check(out var held);
+        held.Dispose();
+        return why;
+    }
+
+    /// <summary>
+    /// As <see cref="Check()"/>, keeping the probe's connection open until <paramref name="held"/> is
+    /// disposed. An X server with no other client (Xvfb) resets itself when its last client leaves and
+    /// drops connections that arrive meanwhile, so the probe must stay connected until the window
+    /// library has its own connection.
+    /// </summary>
+    public static string Check(out Connection held)
+    {
+        held = default;
         if (!OperatingSystem.IsLinux()) return null;
         var x = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -28,12 +42,27 @@ internal static partial class DisplayProbe
         {
             var d = XOpenDisplay(x);
             if (d == IntPtr.Zero) return $"the X display \"{x}\" does not answer.";
-            XCloseDisplay(d);
+            held = new Connection(d);
             return null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
+        }
+    }
+
+    /// <summary>The probe's open X connection; disposing closes it (once).</summary>
+    public struct Connection : IDisposable
+    {
+        IntPtr display;
+        internal Connection(IntPtr display) { this.display = display; }
+        public bool IsOpen => display != IntPtr.Zero;
+
+        public void Dispose()
+        {
+            if (display == IntPtr.Zero) return;
+            XCloseDisplay(display);
+            display = IntPtr.Zero;
         }
     }
 }

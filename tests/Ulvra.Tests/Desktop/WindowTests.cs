@@ -286,6 +286,21 @@ public sealed class WindowTests : IClassFixture<WindowSession>
     }
 
     [WindowFact]
+    public void TheProbeStaysConnectedUntilItsHoldIsLetGo()
+    {
+        // The window opens while the probe is still connected: an X server whose last client leaves resets
+        // itself and drops the connections that arrive meanwhile (Xvfb drops about one in five that way).
+        s.Run(() =>
+        {
+            Assert.Null(DisplayProbe.Check(out var held));
+            Assert.True(held.IsOpen);
+            held.Dispose();
+            Assert.False(held.IsOpen);
+            held.Dispose();
+        });
+    }
+
+    [WindowFact]
     public void TheLowestQualityMergesMaterialsPaintsTheirMeanColourAndLeavesOutSpecks()
     {
         s.Run(() =>
