@@ -38,16 +38,24 @@ public sealed class WindowStartTests
         // The display answers the probe, but the software GL is told to offer 2.1 only, so the 3.3 context
         // the window library asks for cannot be made.
         var app = Path.Combine(AppContext.BaseDirectory, "Ulvra.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{app}\" --scene fixtures/empty --frames 3 --data-dir \"{Path.Combine(Path.GetTempPath(), "ulvra-start-" + Guid.NewGuid().ToString("N"))}\"")
+        var dir = Path.Combine(Path.GetTempPath(), "ulvra-start-" + Guid.NewGuid().ToString("N"));
+        var psi = new ProcessStartInfo("dotnet", $"\"{app}\" --scene fixtures/empty --frames 3 --data-dir \"{dir}\"")
         { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["MESA_GL_VERSION_OVERRIDE"] = "2.1";
-        using var child = Process.Start(psi)!;
-        var stdout = child.StandardOutput.ReadToEndAsync();
-        var stderr = child.StandardError.ReadToEndAsync();
-        Assert.True(child.WaitForExit(60_000), "the program did not end");
-        var err = stderr.Result;
-        Assert.True(child.ExitCode == 3, $"exit code {child.ExitCode}\n{stdout.Result}\n{err}");
-        Assert.Contains("ulvra: cannot open a window: the window library could not start: GLX:", err);
-        Assert.Contains("use --headless", err);
+        try
+        {
+            using var child = Process.Start(psi)!;
+            var stdout = child.StandardOutput.ReadToEndAsync();
+            var stderr = child.StandardError.ReadToEndAsync();
+            Assert.True(child.WaitForExit(60_000), "the program did not end");
+            var err = stderr.Result;
+            Assert.True(child.ExitCode == 3, $"exit code {child.ExitCode}\n{stdout.Result}\n{err}");
+            Assert.Contains("ulvra: cannot open a window: the window library could not start: GLX:", err);
+            Assert.Contains("use --headless", err);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 }
