@@ -78,7 +78,7 @@ public class ScheduleTests
             Assert.Single(lines);
             Assert.Contains("a (Recorder)", lines[0]);
             w.Run(0.5f);
-            Assert.Single(w.Log.Lines.Where(l => l.Contains("OnClose")));
+            Assert.Single(w.Log.Lines, l => l.Contains("OnClose"));
         }
     }
 
@@ -151,7 +151,7 @@ public class ScheduleTests
             r.SceneObject.SetActive(true);
             w.Run(1f);
             Assert.Equal(new[] { "a:disabled", "a:enabled" }, j.Where(x => !x.Contains("tick")).ToArray());
-            Assert.Single(j.Where(x => x.Contains("tick")));
+            Assert.Single(j, x => x.Contains("tick"));
             Assert.Null(r.StartRoutine("NoSuchRoutine"));
             Assert.Contains(w.Log.Lines, l => l.Contains("NoSuchRoutine"));
         }
