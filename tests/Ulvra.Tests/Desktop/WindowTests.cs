@@ -11,17 +11,23 @@ public sealed class WindowTests : IClassFixture<WindowSession>
 
     Engine E => s.Engine;
 
-    /// <summary>An unlit, unfogged scene with a red cube to the right (+X) and a green one ahead (+Z) of a camera at the origin.</summary>
-    void AxesScene(float pitch, bool redStatic = false)
+    /// <summary>The empty fixture without fog, its camera at <paramref name="eye"/> turned by <paramref name="euler"/>.</summary>
+    SceneSettings Unfogged(Vector3 eye, Vector3 euler)
     {
         E.Scenes.LoadNow("fixtures/empty");
         var settings = E.Scenes.Active.Settings;
         settings.fogDensity = 0f;
-        settings.background = Color.Black;
         var cam = E.Find("Camera");
-        cam.Transform.Position = Vector3.Zero;
-        cam.Transform.EulerAngles = new Vector3(pitch, 0, 0);
-        cam.GetComponent<Camera>().fieldOfView = 60f;
+        cam.Transform.Position = eye;
+        cam.Transform.EulerAngles = euler;
+        return settings;
+    }
+
+    /// <summary>An unlit, unfogged scene with a red cube to the right (+X) and a green one ahead (+Z) of a camera at the origin.</summary>
+    void AxesScene(float pitch, bool redStatic = false)
+    {
+        Unfogged(Vector3.Zero, new Vector3(pitch, 0, 0)).background = Color.Black;
+        E.Find("Camera").GetComponent<Camera>().fieldOfView = 60f;
         var red = new SceneObject("Red") { IsStatic = redStatic };
         red.Transform.Position = new Vector3(2.5f, 0, 6);
         red.AddComponent(new MeshShape { color = new Color(1, 0, 0), emissive = true });
@@ -104,13 +110,7 @@ public sealed class WindowTests : IClassFixture<WindowSession>
     {
         s.Run(() =>
         {
-            E.Scenes.LoadNow("fixtures/empty");
-            var settings = E.Scenes.Active.Settings;
-            settings.fogDensity = 0f;
-            settings.ambient = Color.Black;
-            var cam = E.Find("Camera");
-            cam.Transform.Position = new Vector3(5, 2, 0);
-            cam.Transform.EulerAngles = new Vector3(25, 0, 0);
+            Unfogged(new Vector3(5, 2, 0), new Vector3(25, 0, 0)).ambient = Color.Black;
             // Two rooms of one floor cell with one material, each lit by its own lamp.
             foreach (var (name, x) in new[] { ("West", 2f), ("East", 8f) })
             {
@@ -305,13 +305,7 @@ public sealed class WindowTests : IClassFixture<WindowSession>
     {
         s.Run(() =>
         {
-            E.Scenes.LoadNow("fixtures/empty");
-            var settings = E.Scenes.Active.Settings;
-            settings.fogDensity = 0f;
-            settings.background = Color.Black;
-            var cam = E.Find("Camera");
-            cam.Transform.Position = new Vector3(4, 0, 0);
-            cam.Transform.EulerAngles = Vector3.Zero;
+            Unfogged(new Vector3(4, 0, 0), Vector3.Zero).background = Color.Black;
             // Two emissive white walls of different materials side by side in one cell, and a box of specks in front.
             foreach (var (name, x, mat) in new[] { ("Left", 2.5f, "woodfloor"), ("Right", 5.5f, "grass") })
             {
