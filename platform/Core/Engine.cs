@@ -13,6 +13,8 @@ public sealed class EngineOptions
     public int Seed { get; set; } = 1;
     public IClock Clock { get; set; } = new SystemClock();
     public bool LogToConsole { get; set; } = true;
+    /// <summary>Debug lines go to the console and the log file too (the --debug option).</summary>
+    public bool DebugLog { get; set; }
     public List<Assembly> ComponentAssemblies { get; } = new();
 }
 
@@ -69,9 +71,13 @@ public sealed class Engine : IDisposable
     {
         Options = options ?? new EngineOptions();
         Log.ToConsole = Options.LogToConsole;
+        Log.DebugToOutputs = Options.DebugLog;
         if (Options.DataDir != null)
         {
-            Directory.CreateDirectory(Options.DataDir);
+            // The program checks the folder first; here a folder that cannot be made only means
+            // the log and the store report that they cannot be written.
+            try { Directory.CreateDirectory(Options.DataDir); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             Log.OpenFile(System.IO.Path.Combine(Options.DataDir, "ulvra.log"));
         }
         Random = new GameRandom(Options.Seed);
