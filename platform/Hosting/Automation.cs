@@ -34,6 +34,7 @@ public sealed class AutomationScript
         ["click"] = (1, 1), ["call"] = (2, 3), ["set"] = (3, 3), ["teleport"] = (3, 4), ["look"] = (2, 2),
         ["load"] = (1, 1), ["screenshot"] = (1, 1), ["dump"] = (1, 1), ["expect"] = (2, 5), ["until"] = (3, 6),
         ["quit"] = (0, 0), ["log"] = (1, 1), ["timescale"] = (1, 1), ["store"] = (1, 4),
+        ["walk"] = (1, 3), ["aim"] = (1, 1),
     };
 
     public static AutomationScript Parse(string text, string name = "script")
@@ -84,6 +85,7 @@ public sealed class AutomationScript
                 if (w[1] == "delete") return w.Length == 3 ? null : "store delete takes KEY";
                 if (w[1] == "clear") return w.Length == 2 ? null : "store clear takes nothing";
                 return "store takes set, delete or clear";
+            case "walk": return WalkTarget(w, out _, out _, out _) ? null : "walk takes PATH or X Z, then SECONDS (more than 0)";
             case "until": return Num(w[1]) ? CheckExpect(w.Skip(1).ToArray()) : "until takes SECONDS then an expectation";
             case "expect": return CheckExpect(w);
         }
@@ -97,6 +99,24 @@ public sealed class AutomationScript
         if (w.Length == 3) return w[2] is "active" or "inactive" or "exists" or "missing" ? null : "expected active, inactive, exists or missing";
         if (w.Length is 5 or 6 && w[2].Contains('.') && AutomationRunner.Ops.Contains(w[3])) return null;
         return "expected PATH active|inactive or PATH Component.field OP VALUE";
+    }
+
+    /// <summary>Reads "walk PATH [SECONDS]" or "walk X Z [SECONDS]".</summary>
+    internal static bool WalkTarget(string[] w, out string path, out Vector2 point, out float seconds)
+    {
+        path = null; point = default; seconds = PlayerSteering.DefaultWalkSeconds;
+        bool xz = w.Length >= 3 && Num(w[1]) && Num(w[2]);
+        int secondsAt = xz ? 3 : 2;
+        if (w.Length > secondsAt + 1) return false;
+        if (w.Length == secondsAt + 1)
+        {
+            if (!Num(w[secondsAt])) return false;
+            seconds = float.Parse(w[secondsAt], NumberStyles.Float, CultureInfo.InvariantCulture);
+            if (!(seconds > 0f)) return false;
+        }
+        if (xz) point = new Vector2(float.Parse(w[1], NumberStyles.Float, CultureInfo.InvariantCulture), float.Parse(w[2], NumberStyles.Float, CultureInfo.InvariantCulture));
+        else path = w[1];
+        return true;
     }
 
     static bool Num(string s) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
@@ -148,6 +168,8 @@ public sealed class AutomationRunner
     ScriptLine untilLine;
     double untilDeadline;
     readonly List<Action> afterFrame = new();
+    readonly PlayerSteering steering;
+    ScriptLine steeringLine;
 
     public bool Finished { get; private set; }
     public bool Failed { get; private set; }
@@ -157,6 +179,7 @@ public sealed class AutomationRunner
     public AutomationRunner(Engine engine, AutomationScript script, TextWriter output = null)
     {
         this.engine = engine; this.script = script; this.output = output ?? TextWriter.Null;
+        steering = new PlayerSteering(engine);
     }
 
     /// <summary>Runs actions until the next frame must run. Call before every frame.</summary>
@@ -183,6 +206,13 @@ public sealed class AutomationRunner
             }
             else return;
         }
+        if (steeringLine != null)
+        {
+            if (steering.Step(out var failure)) return;
+            var line = steeringLine;
+            steeringLine = null;
+            if (failure != null) { Fail(line, failure); return; }
+        }
         while (next < script.Lines.Count)
         {
             var line = script.Lines[next++];
@@ -201,10 +231,11 @@ public sealed class AutomationRunner
     }
 
     /// <summary>Call when the loop ended: a script cut short by the game quitting is not a failure.</summary>
-    public void Finish() { }
+    public void Finish() => steering.Stop();
 
     void Fail(ScriptLine line, string found)
     {
+        steering.Stop();
         Failed = true; Finished = true;
         FailureMessage = $"{script.Name}:{line.Number}: {line.Text}: {found}";
     }
@@ -342,11 +373,28 @@ public sealed class AutomationRunner
                 untilDeadline = engine.Time.UnscaledNow + F(w[1]);
                 if (Check(line, w.Skip(1).ToArray(), out _)) { untilLine = null; return false; }
                 return true;
+            case "walk":
+            {
+                AutomationScript.WalkTarget(w, out var path, out var point, out var seconds);
+                steering.StartWalk(path != null ? Need(path) : null, point, seconds);
+                return StartSteering(line);
+            }
+            case "aim":
+                steering.StartAim(Need(w[1]));
+                return StartSteering(line);
             case "quit":
                 Finished = true;
                 return true;
         }
         throw new InvalidOperationException("unknown action");
+    }
+
+    /// <summary>Steers this frame already, so a walk or aim that has nothing to do lets no frame pass.</summary>
+    bool StartSteering(ScriptLine line)
+    {
+        if (steering.Step(out var failure)) { steeringLine = line; return true; }
+        if (failure != null) Fail(line, failure);
+        return false;
     }
 
     void SetMouse(string which, bool down)
