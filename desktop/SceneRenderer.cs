@@ -44,7 +44,8 @@ internal sealed class SceneRenderer : IDisposable
     readonly List<StaticBatch> batches = new();
     readonly List<MeshShape> staticShapes = new();
     readonly HashSet<MeshShape> mergedSet = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<(Primitive, Vector3, float, bool), Mesh> dynamicMeshes = new();
+    readonly Dictionary<(Primitive, string, Vector3, float, bool), (Mesh mesh, float radius)> dynamicMeshes = new();
+    readonly MeshLibrary generated;
     bool builtFine;
     /// <summary>The lowest quality lights at the vertices, so its meshes carry finer faces.</summary>
     bool VertexLit => engine.Screen.QualityLevel <= 0;
@@ -96,6 +97,7 @@ internal sealed class SceneRenderer : IDisposable
         pixelLocs = new ShaderLocations(pixelLit);
         vertexLocs = new ShaderLocations(vertexLit);
         material = Raylib.LoadMaterialDefault();
+        generated = new MeshLibrary(engine.Resources, engine.Log);
         engine.Scenes.Loaded += _ => staticDirty = true;
     }
 
@@ -151,16 +153,17 @@ internal sealed class SceneRenderer : IDisposable
         lamps.Clear();
         foreach (var l in engine.FindComponents<Light>())
             if (l.Enabled && lamps.Count < 64 && IsStaticInTree(l.SceneObject)) lamps.Add((l.SceneObject.Transform.Position, Math.Max(0.01f, l.range)));
-        var localCache = new Dictionary<(Primitive, Vector3, float, Vector3), Geometry>();
+        var localCache = new Dictionary<(Primitive, string, Vector3, float, Vector3), Geometry>();
         builtFine = VertexLit;
         foreach (var s in staticShapes)
         {
             if (!s.IsActiveAndEnabled) continue;
             var t = s.SceneObject.Transform;
             var scale = t.LossyScale;
-            var key = (s.shape, s.size, s.tiling, scale);
+            var key = (s.shape, s.mesh, s.size, s.tiling, scale);
             if (!localCache.TryGetValue(key, out var local))
-                localCache[key] = local = Geometry.Build(s.shape, s.size, s.tiling, Abs(scale), builtFine);
+                localCache[key] = local = s.mesh != null ? Geometry.FromMesh(generated.Get(s.mesh, builtFine ? 1 : 0), s.size, s.tiling)
+                    : Geometry.Build(s.shape, s.size, s.tiling, Abs(scale), builtFine);
             var pos = t.Position;
             // The lowest quality samples no texture: the material's mean colour goes into the vertices, so every
             // material of a cell shares one mesh. It lights at the corners, where looping over every lamp of the
@@ -201,6 +204,8 @@ internal sealed class SceneRenderer : IDisposable
         }
         return mask;
     }
+
+    static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
 
     static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
@@ -250,17 +255,22 @@ internal sealed class SceneRenderer : IDisposable
         return mesh;
     }
 
-    Mesh DynamicMesh(MeshShape s)
+    /// <summary>The uploaded mesh of a moving shape and the radius around its origin that holds it.</summary>
+    (Mesh mesh, float radius) DynamicMesh(MeshShape s)
     {
-        var key = (s.shape, s.size, s.tiling, VertexLit);
-        if (!dynamicMeshes.TryGetValue(key, out var mesh))
+        var key = (s.shape, s.mesh, s.size, s.tiling, VertexLit);
+        if (!dynamicMeshes.TryGetValue(key, out var entry))
         {
-            var local = Geometry.Build(s.shape, s.size, s.tiling, Vector3.One, VertexLit);
+            // The lowest quality lights at the corners, so a generated figure there is one subdivision coarser.
+            var local = s.mesh != null ? Geometry.FromMesh(generated.Get(s.mesh, VertexLit ? 1 : 0), s.size, s.tiling)
+                : Geometry.Build(s.shape, s.size, s.tiling, Vector3.One, VertexLit);
+            float radius = s.size.Length() * 0.5f;
+            if (s.mesh != null) { radius = 0; foreach (var p in local.Positions) radius = MathF.Max(radius, p.Length()); }
             var mapped = new Geometry();
             local.AppendMapped(mapped, Matrix4x4.Identity, 0xFFFFFFFF);
-            dynamicMeshes[key] = mesh = Upload(mapped);
+            dynamicMeshes[key] = entry = (mapped.VertexCount > 0 ? Upload(mapped) : default, radius);
         }
-        return mesh;
+        return entry;
     }
 
     // ---- Drawing --------------------------------------------------------------------------------
@@ -425,7 +435,9 @@ internal sealed class SceneRenderer : IDisposable
                 var t = s.SceneObject.Transform;
                 var world = t.LocalToWorld;
                 var center = Geometry.ToDraw(t.Position);
-                float radius = (s.size * Abs(t.LossyScale)).Length() * 0.5f + 0.01f;
+                var (shapeMesh, shapeRadius) = DynamicMesh(s);
+                if (shapeMesh.VertexCount == 0) continue;
+                float radius = shapeRadius * MaxComponent(Abs(t.LossyScale)) + 0.01f;
                 if (!frustum.IntersectsSphere(center, radius)) continue;
                 // The lowest quality leaves out shapes that would cover a few pixels (a radius under 1/200 of the distance).
                 if (quality == 0 && radius * radius * SmallShapeRatio2 < Vector3.DistanceSquared(center, eye)) continue;
@@ -433,7 +445,7 @@ internal sealed class SceneRenderer : IDisposable
                 material.Maps[0].Texture = textures.Get(s.material);
                 material.Maps[0].Color = ToRl(quality == 0 ? Tint(s.color, s.material) : s.color);
                 SetEmissive(shader, locs, s.emissive);
-                Raylib.DrawMesh(DynamicMesh(s), material, Matrix4x4.Transpose(flip * world * flip));
+                Raylib.DrawMesh(shapeMesh, material, Matrix4x4.Transpose(flip * world * flip));
                 DrawCalls++;
             }
         }
@@ -631,7 +643,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         foreach (var b in batches) Raylib.UnloadMesh(b.Mesh);
         batches.Clear();
-        foreach (var m in dynamicMeshes.Values) Raylib.UnloadMesh(m);
+        foreach (var (m, _) in dynamicMeshes.Values) if (m.VertexCount > 0) Raylib.UnloadMesh(m);
         dynamicMeshes.Clear();
         foreach (var s in filterShaders.Values) Raylib.UnloadShader(s);
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
