@@ -10,7 +10,7 @@ namespace Ulvra.Game;
 /// the pad's east button crouch or stand, Tab frees the cursor for the on-screen controls.
 /// Also places the rig for automation scripts.
 /// </summary>
-public sealed class DesktopControls : Component, IAutomationPlayer
+public sealed class DesktopControls : Component, IAutomationPlayer, IAutomationLook
 {
     public PlayerController controller;
     public SwipeRotationPlayer look;
@@ -135,4 +135,18 @@ public sealed class DesktopControls : Component, IAutomationPlayer
     }
 
     public void Look(float yaw, float pitch) => look.SetLook(yaw, pitch);
+
+    public float Yaw => look.Yaw;
+    public float Pitch => look.Pitch;
+
+    public Vector2 DegreesPerMouseCount
+    {
+        get
+        {
+            if (!Screen.CursorLocked || !look.IsActiveAndEnabled) return Vector2.Zero;
+            // The same product the look path turns a mouse count by; a count up looks up.
+            float k = mouseTimeFactor * look.rotateSpeed * look.invertPitch;
+            return new Vector2(k, -k);
+        }
+    }
 }
