@@ -23,6 +23,9 @@ public sealed class MenuNavigator : Component
         public Image highlight;
         /// <summary>Slider steps for Left and Right, as a fraction of the slider's range.</summary>
         public float sliderStep = 0.1f;
+        /// <summary>When above 0, the shown entries stand one under the other this far apart, so
+        /// entries the game hides (continue, load) leave no gap.</summary>
+        public float stack;
         internal int selected;
         internal bool wasShown;
         internal SceneObject hovered;
@@ -54,6 +57,7 @@ public sealed class MenuNavigator : Component
     {
         foreach (var p in panels)
         {
+            if (p.stack > 0f) Stack(p);
             bool shown = p.panel != null && p.panel.ActiveInHierarchy;
             if (shown && !p.wasShown) { p.selected = FirstUsable(p, 0, 1); Mark(p, false); }
             p.wasShown = shown;
@@ -95,6 +99,16 @@ public sealed class MenuNavigator : Component
             entry?.GetComponent<Button>()?.Press();
         else if ((escapeGoesBack && Input.GetKeyDown(Key.Escape)) || Input.GetPadButtonDown(PadButton.East))
             cur.back?.GetComponent<Button>()?.Press();
+    }
+
+    static void Stack(Panel p)
+    {
+        int k = 0;
+        foreach (var e in p.entries)
+        {
+            if (e == null || !e.ActiveSelf || e.GetComponent<RectTransform>() is not { } r) continue;
+            r.anchoredPosition = new Vector2(r.anchoredPosition.X, -k++ * p.stack);
+        }
     }
 
     /// <summary>The entry the mouse came onto is selected; one it rests on does not pull the
@@ -140,6 +154,10 @@ public sealed class MenuNavigator : Component
         var frame = p.frame == 1 ? menu?.Obvod : p.frame == 2 ? menu?.Obvod2 : p.highlight;
         var rect = frame?.GetComponent<RectTransform>();
         var target = entry.GetComponent<RectTransform>();
-        if (rect != null && target != null) rect.anchoredPosition = target.anchoredPosition;
+        if (rect == null || target == null) return;
+        if (p.frame != 0) { rect.anchoredPosition = target.anchoredPosition; return; }
+        // A panel's own frame spans its rows: it keeps its x and takes the entry's middle height.
+        float middle = target.anchoredPosition.Y + (0.5f - target.pivot.Y) * target.sizeDelta.Y;
+        rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, middle - (0.5f - rect.pivot.Y) * rect.sizeDelta.Y);
     }
 }
