@@ -7,7 +7,7 @@ namespace Ulvra;
 /// <summary>
 /// Starts the game in a window, or headless for tests and automation scripts:
 ///   Ulvra [--headless] [--data-dir DIR] [--scene NAME|INDEX] [--seed N] [--frames N] [--script FILE]
-///         [--size WxH] [--fullscreen] [--quality 0|1|2]
+///         [--size WxH] [--fullscreen] [--quality 0|1|2] [--platform VIVO|MI|OPPO] [--no-ads]
 /// </summary>
 public static class Program
 {
@@ -22,6 +22,9 @@ public static class Program
         public int Width = 1280, Height = 720;
         public bool FullScreen;
         public int? Quality;
+        /// <summary>The distribution platform the stand-in host says the game was built for.</summary>
+        public string Platform = "VIVO";
+        public bool NoAds;
     }
 
     public static int Main(string[] args)
@@ -31,7 +34,7 @@ public static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine($"ulvra: {ex.Message}");
-            Console.Error.WriteLine("usage: Ulvra [--headless] [--data-dir DIR] [--scene NAME|INDEX] [--seed N] [--frames N] [--script FILE] [--size WxH] [--fullscreen] [--quality 0|1|2]");
+            Console.Error.WriteLine("usage: Ulvra [--headless] [--data-dir DIR] [--scene NAME|INDEX] [--seed N] [--frames N] [--script FILE] [--size WxH] [--fullscreen] [--quality 0|1|2] [--platform VIVO|MI|OPPO] [--no-ads]");
             return 2;
         }
         return Run(o, Console.Out, Console.Error);
@@ -53,6 +56,9 @@ public static class Program
                 case "--script": o.Script = Next(); break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--quality": o.Quality = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                // Any text: the game itself keeps VIVO for one it does not know.
+                case "--platform": o.Platform = Next(); break;
+                case "--no-ads": o.NoAds = true; break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height))
@@ -119,6 +125,10 @@ public static class Program
             host = window;
         }
         engine.AttachHost(host);
+        // No phone around the game here: a stand-in answers its calls to the host (drawn in the window).
+        var standIn = new StandInHost(engine.HostBridge, engine.Log, o.Platform, o.NoAds);
+        engine.HostBridge.Application = standIn;
+        if (window != null) window.StandIn = standIn;
 
         var scene = o.Scene ?? FirstScene(engine);
         try { engine.Scenes.LoadNow(scene); }

@@ -11,6 +11,9 @@ public sealed class Log : IDisposable
 
     /// <summary>Debug lines are dropped while this is false; errors and warnings always pass.</summary>
     public bool DebugEnabled { get; set; } = true;
+    /// <summary>Debug lines pass even while <see cref="DebugEnabled"/> is false: automation scripts
+    /// and tests read the game's debug lines, whatever the game itself switches.</summary>
+    public bool KeepDebugLines { get; set; }
     public bool ToConsole { get; set; } = true;
     public int MaxLines { get; set; } = 200_000;
 
@@ -24,7 +27,9 @@ public sealed class Log : IDisposable
         catch (Exception ex) { Write("error", $"Cannot open the log file {path}: {ex.Message}"); }
     }
 
-    public void Debug(string text) { if (DebugEnabled) Write("debug", text); }
+    public void Debug(string text) { if (DebugEnabled || KeepDebugLines) Write("debug", text); }
+    /// <summary>A line about the program itself (the host application's calls), not one of the game's debug lines.</summary>
+    public void Info(string text) => Write("info", text);
     public void Warning(string text) => Write("warning", text);
     public void Error(string text) => Write("error", text);
 

@@ -157,6 +157,8 @@ public sealed class AutomationRunner
     public AutomationRunner(Engine engine, AutomationScript script, TextWriter output = null)
     {
         this.engine = engine; this.script = script; this.output = output ?? TextWriter.Null;
+        // Scripts expect the game's debug lines even after the game switches them off.
+        engine.Log.KeepDebugLines = true;
     }
 
     /// <summary>Runs actions until the next frame must run. Call before every frame.</summary>

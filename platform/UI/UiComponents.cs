@@ -132,10 +132,13 @@ public sealed partial class Slider : Component
 
 public sealed partial class Scrollbar : Component
 {
+    /// <summary>0 is the top (or the left); 1 is the top instead when <see cref="bottomToTop"/> is set.</summary>
     public float value;
     /// <summary>Fraction of the content visible, 0 to 1.</summary>
     public float size = 0.2f;
     public bool vertical = true;
+    /// <summary>The value grows upward: 1 is the top of the content.</summary>
+    public bool bottomToTop;
 }
 
 /// <summary>A long text shown in a rectangle, scrolled by wheel, drag or its scrollbar.</summary>
