@@ -20,6 +20,8 @@ public class ServicesTests
     public void DebugLinesCanBeSwitchedOffErrorsAlwaysPassAndEverythingReachesTheFile()
     {
         using var w = new TestWorld();
+        // The test world keeps debug lines for other tests; this one looks at the switch itself.
+        w.Log.KeepDebugLines = false;
         w.Log.Debug("one");
         w.Log.DebugEnabled = false;
         w.Log.Debug("two");
