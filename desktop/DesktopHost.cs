@@ -214,7 +214,7 @@ public sealed class DesktopHost : IHost
         if (input.GetKey(Key.S)) flyPosition -= fwd * speed;
         if (input.GetKey(Key.D)) flyPosition += right * speed;
         if (input.GetKey(Key.A)) flyPosition -= right * speed;
-        var main = Camera.Main(engine);
+        var main = engine.MainCamera;
         scene.Override = new ViewPose
         {
             Position = flyPosition, Forward = fwd, Up = Vector3.Transform(Vector3.UnitY, rot),

@@ -15,4 +15,7 @@ public sealed class MeshShape : Component
     public float tiling = 1f;
     /// <summary>Glows without light (lamp shades, screens).</summary>
     public bool emissive;
+
+    protected internal override void OnEnabled() => Engine.Rendering.Add(this);
+    protected internal override void OnDisabled() => Engine?.Rendering.Remove(this);
 }
