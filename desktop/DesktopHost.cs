@@ -15,6 +15,7 @@ public sealed class DesktopHost : IHost
     SceneRenderer scene;
     UiRenderer ui;
     RaylibAudioDevice audio;
+    readonly NoticeBanner notices = new();
     bool closed, hadFocus = true, firstFrame = true, drawing;
     bool? appliedLock, appliedVisible;
     int windowedWidth, windowedHeight;
@@ -231,6 +232,7 @@ public sealed class DesktopHost : IHost
         drawing = true;
         scene.Draw(w, h);
         ui.Draw(w, h);
+        notices.Draw(engine, w);
         if (overlay) DrawOverlay();
         // Raylib holds 2D draws in a batch until the buffer swap; flush it so a capture at the end of the frame sees the whole picture.
         Rlgl.DrawRenderBatchActive();

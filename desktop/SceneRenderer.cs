@@ -34,7 +34,8 @@ internal sealed class SceneRenderer : IDisposable
     readonly LightSet lights;
     readonly ScreenFilterChain filters;
     Material material;
-    readonly Dictionary<(Primitive, Vector3, float, bool), Mesh> dynamicMeshes = new();
+    readonly Dictionary<(Primitive, string, Vector3, float, bool), (Mesh mesh, float radius)> dynamicMeshes = new();
+    readonly MeshLibrary generated;
     readonly List<(float, StaticBatch)> visible = new();
     static readonly Comparison<(float, StaticBatch)> NearestFirst = (x, y) => x.Item1.CompareTo(y.Item1);
 
@@ -56,7 +57,8 @@ internal sealed class SceneRenderer : IDisposable
         textures = new MaterialTextures();
         pixelLit = new LitShader(engine, perVertex: false);
         vertexLit = new LitShader(engine, perVertex: true);
-        statics = new StaticBatcher(engine, textures);
+        generated = new MeshLibrary(engine.Resources, engine.Log);
+        statics = new StaticBatcher(engine, textures, generated);
         lights = new LightSet(engine);
         filters = new ScreenFilterChain(engine);
         material = Raylib.LoadMaterialDefault();
@@ -144,7 +146,9 @@ internal sealed class SceneRenderer : IDisposable
                 var t = s.SceneObject.Transform;
                 var world = t.LocalToWorld;
                 var center = Geometry.ToDraw(t.Position);
-                float radius = (s.size * Vector3.Abs(t.LossyScale)).Length() * 0.5f + 0.01f;
+                var (shapeMesh, shapeRadius) = DynamicMesh(s);
+                if (shapeMesh.VertexCount == 0) continue;
+                float radius = shapeRadius * MaxComponent(Vector3.Abs(t.LossyScale)) + 0.01f;
                 if (!frustum.IntersectsSphere(center, radius)) continue;
                 // The lowest quality leaves out shapes that would cover a few pixels (a radius under 1/200 of the distance).
                 if (quality == 0 && radius * radius * SmallShapeRatio2 < Vector3.DistanceSquared(center, eye)) continue;
@@ -152,7 +156,7 @@ internal sealed class SceneRenderer : IDisposable
                 material.Maps[0].Texture = textures.Get(s.material);
                 material.Maps[0].Color = ToRl(quality == 0 ? textures.Tint(s.color, s.material) : s.color);
                 shader.SetEmissive(s.emissive);
-                Raylib.DrawMesh(DynamicMesh(s), material, Matrix4x4.Transpose(flip * world * flip));
+                Raylib.DrawMesh(shapeMesh, material, Matrix4x4.Transpose(flip * world * flip));
                 DrawCalls++;
             }
         }
@@ -161,17 +165,24 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    Mesh DynamicMesh(MeshShape s)
+    static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
+
+    /// <summary>The uploaded mesh of a moving shape and the radius around its origin that holds it.</summary>
+    (Mesh mesh, float radius) DynamicMesh(MeshShape s)
     {
-        var key = (s.shape, s.size, s.tiling, VertexLit);
-        if (!dynamicMeshes.TryGetValue(key, out var mesh))
+        var key = (s.shape, s.mesh, s.size, s.tiling, VertexLit);
+        if (!dynamicMeshes.TryGetValue(key, out var entry))
         {
-            var local = Geometry.Build(s.shape, s.size, s.tiling, Vector3.One, VertexLit);
+            // The lowest quality lights at the corners, so a generated figure there is one subdivision coarser.
+            var local = s.mesh != null ? Geometry.FromMesh(generated.Get(s.mesh, VertexLit ? 1 : 0), s.size, s.tiling)
+                : Geometry.Build(s.shape, s.size, s.tiling, Vector3.One, VertexLit);
+            float radius = s.size.Length() * 0.5f;
+            if (s.mesh != null) { radius = 0; foreach (var p in local.Positions) radius = MathF.Max(radius, p.Length()); }
             var mapped = new Geometry();
             local.AppendMapped(mapped, Matrix4x4.Identity, 0xFFFFFFFF);
-            dynamicMeshes[key] = mesh = MeshUpload.Upload(mapped);
+            dynamicMeshes[key] = entry = (mapped.VertexCount > 0 ? MeshUpload.Upload(mapped) : default, radius);
         }
-        return mesh;
+        return entry;
     }
 
     void DrawParticles(Frustum frustum)
@@ -218,7 +229,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         statics.Dispose();
-        foreach (var m in dynamicMeshes.Values) Raylib.UnloadMesh(m);
+        foreach (var (m, _) in dynamicMeshes.Values) if (m.VertexCount > 0) Raylib.UnloadMesh(m);
         dynamicMeshes.Clear();
         filters.Dispose();
         pixelLit.Dispose();

@@ -21,16 +21,18 @@ internal sealed class StaticBatcher : IDisposable
 
     readonly Engine engine;
     readonly MaterialTextures textures;
+    readonly MeshLibrary generated;
     readonly List<StaticBatch> batches = new();
     readonly List<(Vector3 position, float range)> lamps = new();
     int builtVersion = -1;
     bool builtFine;
     int shapeCount;
 
-    public StaticBatcher(Engine engine, MaterialTextures textures)
+    public StaticBatcher(Engine engine, MaterialTextures textures, MeshLibrary generated)
     {
         this.engine = engine;
         this.textures = textures;
+        this.generated = generated;
     }
 
     public IReadOnlyList<StaticBatch> Batches => batches;
@@ -56,16 +58,17 @@ internal sealed class StaticBatcher : IDisposable
         lamps.Clear();
         foreach (var l in engine.Rendering.Lights)
             if (lamps.Count < 64 && RenderRegistry.IsStaticInTree(l.SceneObject)) lamps.Add((l.SceneObject.Transform.Position, Math.Max(0.01f, l.range)));
-        var localCache = new Dictionary<(Primitive, Vector3, float, Vector3), Geometry>();
+        var localCache = new Dictionary<(Primitive, string, Vector3, float, Vector3), Geometry>();
         builtFine = vertexLit;
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
             var t = s.SceneObject.Transform;
             var scale = t.LossyScale;
-            var key = (s.shape, s.size, s.tiling, scale);
+            var key = (s.shape, s.mesh, s.size, s.tiling, scale);
             if (!localCache.TryGetValue(key, out var local))
-                localCache[key] = local = Geometry.Build(s.shape, s.size, s.tiling, Vector3.Abs(scale), builtFine);
+                localCache[key] = local = s.mesh != null ? Geometry.FromMesh(generated.Get(s.mesh, builtFine ? 1 : 0), s.size, s.tiling)
+                    : Geometry.Build(s.shape, s.size, s.tiling, Vector3.Abs(scale), builtFine);
             var pos = t.Position;
             // The lowest quality samples no texture: the material's mean colour goes into the vertices, so every
             // material of a cell shares one mesh. It lights at the corners, where looping over every lamp of the

@@ -24,6 +24,8 @@ public sealed class AutomationRunner
     ScriptLine untilLine;
     double untilDeadline;
     readonly List<Action> afterFrame = new();
+    readonly PlayerSteering steering;
+    ScriptLine steeringLine;
 
     public bool Finished { get; private set; }
     public bool Failed { get; private set; }
@@ -33,6 +35,7 @@ public sealed class AutomationRunner
     public AutomationRunner(Engine engine, AutomationScript script, TextWriter output = null)
     {
         this.engine = engine; this.script = script; this.output = output ?? TextWriter.Null;
+        steering = new PlayerSteering(engine);
     }
 
     /// <summary>Runs actions until the next frame must run. Call before every frame.</summary>
@@ -59,6 +62,13 @@ public sealed class AutomationRunner
             }
             else return;
         }
+        if (steeringLine != null)
+        {
+            if (steering.Step(out var failure)) return;
+            var line = steeringLine;
+            steeringLine = null;
+            if (failure != null) { Fail(line, failure); return; }
+        }
         while (next < script.Lines.Count)
         {
             var line = script.Lines[next++];
@@ -77,10 +87,11 @@ public sealed class AutomationRunner
     }
 
     /// <summary>Call when the loop ended: a script cut short by the game quitting is not a failure.</summary>
-    public void Finish() { }
+    public void Finish() => steering.Stop();
 
     void Fail(ScriptLine line, string found)
     {
+        steering.Stop();
         Failed = true; Finished = true;
         FailureMessage = $"{script.Name}:{line.Number}: {line.Text}: {found}";
     }
@@ -218,11 +229,28 @@ public sealed class AutomationRunner
                 untilDeadline = engine.Time.UnscaledNow + F(w[1]);
                 if (Check(line, w.Skip(1).ToArray(), out _)) { untilLine = null; return false; }
                 return true;
+            case "walk":
+            {
+                AutomationScript.WalkTarget(w, out var path, out var point, out var seconds);
+                steering.StartWalk(path != null ? Need(path) : null, point, seconds);
+                return StartSteering(line);
+            }
+            case "aim":
+                steering.StartAim(Need(w[1]));
+                return StartSteering(line);
             case "quit":
                 Finished = true;
                 return true;
         }
         throw new InvalidOperationException("unknown action");
+    }
+
+    /// <summary>Steers this frame already, so a walk or aim that has nothing to do lets no frame pass.</summary>
+    bool StartSteering(ScriptLine line)
+    {
+        if (steering.Step(out var failure)) { steeringLine = line; return true; }
+        if (failure != null) Fail(line, failure);
+        return false;
     }
 
     void SetMouse(string which, bool down)

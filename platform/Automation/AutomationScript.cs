@@ -19,6 +19,7 @@ public sealed class AutomationScript
         ["click"] = (1, 1), ["call"] = (2, 3), ["set"] = (3, 3), ["teleport"] = (3, 4), ["look"] = (2, 2),
         ["load"] = (1, 1), ["screenshot"] = (1, 1), ["dump"] = (1, 1), ["expect"] = (2, 5), ["until"] = (3, 6),
         ["quit"] = (0, 0), ["log"] = (1, 1), ["timescale"] = (1, 1), ["store"] = (1, 4),
+        ["walk"] = (1, 3), ["aim"] = (1, 1),
     };
 
     public static AutomationScript Parse(string text, string name = "script")
@@ -69,6 +70,7 @@ public sealed class AutomationScript
                 if (w[1] == "delete") return w.Length == 3 ? null : "store delete takes KEY";
                 if (w[1] == "clear") return w.Length == 2 ? null : "store clear takes nothing";
                 return "store takes set, delete or clear";
+            case "walk": return WalkTarget(w, out _, out _, out _) ? null : "walk takes PATH or X Z, then SECONDS (more than 0)";
             case "until": return Num(w[1]) ? CheckExpect(w.Skip(1).ToArray()) : "until takes SECONDS then an expectation";
             case "expect": return CheckExpect(w);
         }
@@ -82,6 +84,24 @@ public sealed class AutomationScript
         if (w.Length == 3) return w[2] is "active" or "inactive" or "exists" or "missing" ? null : "expected active, inactive, exists or missing";
         if (w.Length is 5 or 6 && w[2].Contains('.') && AutomationRunner.Ops.Contains(w[3])) return null;
         return "expected PATH active|inactive or PATH Component.field OP VALUE";
+    }
+
+    /// <summary>Reads "walk PATH [SECONDS]" or "walk X Z [SECONDS]".</summary>
+    internal static bool WalkTarget(string[] w, out string path, out Vector2 point, out float seconds)
+    {
+        path = null; point = default; seconds = PlayerSteering.DefaultWalkSeconds;
+        bool xz = w.Length >= 3 && Num(w[1]) && Num(w[2]);
+        int secondsAt = xz ? 3 : 2;
+        if (w.Length > secondsAt + 1) return false;
+        if (w.Length == secondsAt + 1)
+        {
+            if (!Num(w[secondsAt])) return false;
+            seconds = float.Parse(w[secondsAt], NumberStyles.Float, CultureInfo.InvariantCulture);
+            if (!(seconds > 0f)) return false;
+        }
+        if (xz) point = new Vector2(float.Parse(w[1], NumberStyles.Float, CultureInfo.InvariantCulture), float.Parse(w[2], NumberStyles.Float, CultureInfo.InvariantCulture));
+        else path = w[1];
+        return true;
     }
 
     static bool Num(string s) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);

@@ -60,9 +60,13 @@ public sealed partial class Engine : IDisposable
     {
         Options = options ?? new EngineOptions();
         Log.ToConsole = Options.LogToConsole;
+        Log.DebugToOutputs = Options.DebugLog;
         if (Options.DataDir != null)
         {
-            Directory.CreateDirectory(Options.DataDir);
+            // The program checks the folder first; here a folder that cannot be made only means
+            // the log and the store report that they cannot be written.
+            try { Directory.CreateDirectory(Options.DataDir); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             Log.OpenFile(System.IO.Path.Combine(Options.DataDir, "ulvra.log"));
         }
         Random = new GameRandom(Options.Seed);
