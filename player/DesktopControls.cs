@@ -10,7 +10,7 @@ namespace Ulvra.Game;
 /// the pad's east button crouch or stand, Tab frees the cursor for the on-screen controls.
 /// Also places the rig for automation scripts.
 /// </summary>
-public sealed class DesktopControls : Component, IAutomationPlayer
+public sealed class DesktopControls : Component, IAutomationPlayer, IAutomationLook
 {
     public PlayerController controller;
     public SwipeRotationPlayer look;
@@ -30,11 +30,13 @@ public sealed class DesktopControls : Component, IAutomationPlayer
     public const string HelpShownKey = "HelpShown";
 
     int settleFrames;
+    FirstPersonController motor;
 
     public bool CursorLocked => Screen.CursorLocked;
 
     protected override void OnStart()
     {
+        motor = GetComponent<FirstPersonController>();
         if (lockOnStart) SetCursorLock(true);
         if (helpLine != null)
         {
@@ -52,8 +54,9 @@ public sealed class DesktopControls : Component, IAutomationPlayer
     {
         if (Input.GetKeyDown(Key.Tab)) SetCursorLock(!Screen.CursorLocked);
 
-        // The look pad is put away while the player is caught; the mouse and stick look through it.
-        bool canLook = look.IsActiveAndEnabled;
+        // The look pad is put away while the player is caught; the mouse and stick look through it,
+        // and the caught body is turned toward Ulvra, by nobody else.
+        bool canLook = look.IsActiveAndEnabled && (motor == null || !motor.isCaught);
         if (settleFrames > 0) settleFrames--;
         else if (canLook && Screen.CursorLocked && Input.MouseDelta != Vector2.Zero) look.Turn(Input.MouseDelta, mouseTimeFactor);
         var stick = Input.PadRightStick;
@@ -69,7 +72,10 @@ public sealed class DesktopControls : Component, IAutomationPlayer
 
         if (Input.GetKeyDown(Key.C) || Input.GetPadButtonDown(PadButton.East))
         {
-            if (crouch.isChrouch) crouch.OnStand(); else crouch.OnCrouch();
+            // A second press while the stand waits for head room takes the wish back.
+            if (crouch.StandPending) crouch.CancelStand();
+            else if (crouch.isChrouch) crouch.OnStand();
+            else crouch.OnCrouch();
         }
         if (Input.GetKeyDown(Key.X)) crouch.OnStand();
     }
@@ -131,4 +137,18 @@ public sealed class DesktopControls : Component, IAutomationPlayer
     }
 
     public void Look(float yaw, float pitch) => look.SetLook(yaw, pitch);
+
+    public float Yaw => look.Yaw;
+    public float Pitch => look.Pitch;
+
+    public Vector2 DegreesPerMouseCount
+    {
+        get
+        {
+            if (!Screen.CursorLocked || !look.IsActiveAndEnabled) return Vector2.Zero;
+            // The same product the look path turns a mouse count by; a count up looks up.
+            float k = mouseTimeFactor * look.rotateSpeed * look.invertPitch;
+            return new Vector2(k, -k);
+        }
+    }
 }

@@ -2,7 +2,7 @@ namespace Ulvra.Platform;
 
 /// <summary>Samples animators and legacy clips every frame, and keeps the clip and controller assets
 /// each loaded once.</summary>
-public sealed partial class AnimationSystem
+public sealed class AnimationSystem : EngineSystem
 {
     readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
     readonly Dictionary<string, AnimatorController> controllers = new(StringComparer.Ordinal);

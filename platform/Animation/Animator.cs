@@ -7,8 +7,11 @@ namespace Ulvra.Platform;
 /// and blends while a transition runs. Parameter changes take effect in the same frame, when the
 /// animation system samples after the components' frames.
 /// </summary>
-public sealed partial class Animator
+public sealed class Animator : Component
 {
+    /// <summary>Resource path of the controller asset, e.g. "animators/ulvra.json".</summary>
+    public string controller;
+
     AnimatorController asset;
     bool loadTried;
     readonly Dictionary<string, bool> values = new(StringComparer.Ordinal);
@@ -67,12 +70,15 @@ public sealed partial class Animator
         return false;
     }
 
-    void SetBoolCore(string name, bool value) { if (Known(name)) values[name] = value; }
-    bool GetBoolCore(string name) => Known(name) && values[name];
-    bool HasParameterCore(string name) { EnsureLoaded(); return name != null && values.ContainsKey(name); }
-    string GetCurrentState() => EnsureLoaded() && current >= 0 ? asset.States[current].Name : "";
+    /// <summary>Sets a boolean parameter; an unknown name writes a warning line.</summary>
+    public void SetBool(string name, bool value) { if (Known(name)) values[name] = value; }
+    public bool GetBool(string name) => Known(name) && values[name];
+    public bool HasParameter(string name) { EnsureLoaded(); return name != null && values.ContainsKey(name); }
+    /// <summary>Name of the state playing now.</summary>
+    public string CurrentState => EnsureLoaded() && current >= 0 ? asset.States[current].Name : "";
 
-    void PlayCore(string state)
+    /// <summary>Jumps to a state at once.</summary>
+    public void Play(string state)
     {
         if (!EnsureLoaded()) return;
         int i = asset.StateIndex(state);

@@ -4,8 +4,15 @@ namespace Ulvra.Platform;
 /// Plays one of its clips by name on its object (path "") and the object's descendants. A clip that
 /// does not loop holds its last pose when it ends.
 /// </summary>
-public sealed partial class LegacyAnimation
+public sealed class LegacyAnimation : Component
 {
+    /// <summary>Resource paths or names of the clips this object can play.</summary>
+    public List<string> clips = new();
+    /// <summary>The clip <see cref="Play()"/> plays (a name from <see cref="clips"/>).</summary>
+    public string clip;
+    /// <summary>Played when the object is enabled, if set.</summary>
+    public string playOnEnable;
+
     AnimationClip playing;
     bool loop;
     double startedAt;
@@ -14,7 +21,7 @@ public sealed partial class LegacyAnimation
     protected internal override void OnEnabled()
     {
         Engine.Animation.Register(this);
-        if (!string.IsNullOrEmpty(playOnEnable)) PlayCore(playOnEnable);
+        if (!string.IsNullOrEmpty(playOnEnable)) Play(playOnEnable);
     }
 
     protected internal override void OnDisabled()
@@ -34,7 +41,11 @@ public sealed partial class LegacyAnimation
         return null;
     }
 
-    void PlayCore(string name)
+    /// <summary>Plays <see cref="clip"/> (or the first listed clip).</summary>
+    public void Play() => Play(null);
+
+    /// <summary>Plays a listed clip by name from its start; an unknown name writes a warning line.</summary>
+    public void Play(string name)
     {
         name ??= !string.IsNullOrEmpty(clip) ? clip : clips.FirstOrDefault(c => !string.IsNullOrEmpty(c));
         var c = name == null ? null : Find(name);
@@ -49,12 +60,15 @@ public sealed partial class LegacyAnimation
         startedAt = Engine.Time.Now;
     }
 
-    void StopCore() => playing = null;
+    public void Stop() => playing = null;
 
     float Elapsed => (float)(Engine.Time.Now - startedAt);
 
+    /// <summary>Whether any clip is playing.</summary>
+    public bool isPlaying => IsPlaying(null);
+
     // The clip counts as ended as soon as its time is up; the next sample still puts the last pose.
-    bool IsPlayingCore(string name)
+    public bool IsPlaying(string name)
     {
         if (playing == null || (!loop && Elapsed >= playing.Length)) return false;
         return name == null || playing.Name == name || Find(name) == playing;

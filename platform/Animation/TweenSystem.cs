@@ -7,7 +7,7 @@ namespace Ulvra.Platform;
 /// same rotation again every step: a running tween toward the same target is kept, a new target
 /// takes over from the angle the object has now.
 /// </summary>
-public sealed partial class TweenSystem
+public sealed class TweenSystem : EngineSystem
 {
     sealed class Tween
     {
@@ -23,7 +23,9 @@ public sealed partial class TweenSystem
     readonly Dictionary<SceneObject, Tween> byObject = new();
     readonly List<Tween> running = new();
 
-    void RotateToCore(SceneObject obj, Vector3 worldEuler, float duration, Ease ease)
+    /// <summary>Rotates an object to world Euler angles over a duration. The same target on an object
+    /// already turning there keeps the running tween; a new target replaces it from the current angle.</summary>
+    public void RotateTo(SceneObject obj, Vector3 worldEuler, float duration, Ease ease = Ease.OutQuad)
     {
         if (obj is null || obj.IsDestroyed) return;
         var target = MathUtil.FromEuler(worldEuler);
@@ -46,9 +48,9 @@ public sealed partial class TweenSystem
         if (duration <= 0f) Finish(tw);
     }
 
-    bool IsTweeningCore(SceneObject obj) => obj is not null && byObject.ContainsKey(obj);
+    public bool IsTweening(SceneObject obj) => obj is not null && byObject.ContainsKey(obj);
 
-    void CancelCore(SceneObject obj)
+    public void Cancel(SceneObject obj)
     {
         if (obj is null || !byObject.Remove(obj, out var tw)) return;
         running.Remove(tw);

@@ -7,8 +7,30 @@ namespace Ulvra.Platform;
 /// pitch, in scaled time, so a paused game holds it; a clip that does not loop ends after its length
 /// divided by the pitch. Disabling the source stops it.
 /// </summary>
-public sealed partial class AudioSource
+public sealed class AudioSource : Component
 {
+    string clipName;
+
+    /// <summary>Name of the clip in the clip catalogue (resources/audio/*.json). Changing it stops what plays.</summary>
+    public string clip
+    {
+        get => clipName;
+        set
+        {
+            if (clipName == value) return;
+            clipName = value;
+            if (playing) Stop();
+        }
+    }
+    public float volume = 1f;
+    public float pitch = 1f;
+    public bool loop;
+    public bool playOnEnable;
+    /// <summary>0 is flat (heard the same everywhere), 1 is fully positioned.</summary>
+    public float spatialBlend;
+    public float minDistance = 1f;
+    public float maxDistance = 25f;
+
     bool playing;
     AudioClipInfo info;
     int voice = -1;
@@ -21,12 +43,12 @@ public sealed partial class AudioSource
     protected internal override void OnEnabled()
     {
         Audio.Register(this);
-        if (playOnEnable) PlayCore();
+        if (playOnEnable) Play();
     }
 
     protected internal override void OnDisabled()
     {
-        StopCore();
+        Stop();
         Engine?.Audio.StopOneShots(this);
         Engine?.Audio.Unregister(this);
     }
@@ -47,7 +69,7 @@ public sealed partial class AudioSource
 
     internal Vector3? DevicePosition => spatialBlend > 0f ? Transform.Position : null;
 
-    void PlayCore()
+    public void Play()
     {
         if (Engine == null) return;
         StopVoice();
@@ -62,7 +84,7 @@ public sealed partial class AudioSource
         if (device != null) voice = device.Start(info.Name, EffectiveVolume, pitch, loop, DevicePosition);
     }
 
-    void StopCore()
+    public void Stop()
     {
         playing = false;
         StopVoice();
@@ -74,7 +96,8 @@ public sealed partial class AudioSource
         voice = -1;
     }
 
-    void PlayOneShotCore(string clipName, float volumeScale)
+    /// <summary>Plays a clip once over whatever the source plays.</summary>
+    public void PlayOneShot(string clipName, float volumeScale = 1f)
     {
         if (Engine == null || !IsActiveAndEnabled) return;
         var c = Audio.Resolve(clipName, this);
@@ -92,22 +115,30 @@ public sealed partial class AudioSource
         return baseClipTime + (float)(Time.Now - baseNow) * MathF.Abs(basePitch);
     }
 
-    bool IsPlayingCore()
+    /// <summary>True while the clip plays: follows the clip's length and pitch, with or without a device.</summary>
+    public bool isPlaying
     {
-        if (playing && !loop && ClipTime() >= info.Length) StopCore();
-        return playing;
+        get
+        {
+            if (playing && !loop && ClipTime() >= info.Length) Stop();
+            return playing;
+        }
     }
 
-    float TimeCore()
+    /// <summary>Seconds into the clip.</summary>
+    public float time
     {
-        if (!IsPlayingCore()) return 0f;
-        float t = ClipTime();
-        return loop ? t % info.Length : t;
+        get
+        {
+            if (!isPlaying) return 0f;
+            float t = ClipTime();
+            return loop ? t % info.Length : t;
+        }
     }
 
     internal void Advance(float dt, IAudioDevice device)
     {
-        if (!IsPlayingCore()) return;
+        if (!isPlaying) return;
         float t = ClipTime();
         if (t >= info.Length)
         {

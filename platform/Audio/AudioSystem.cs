@@ -9,7 +9,7 @@ namespace Ulvra.Platform;
 /// bridge to the host's sound device. Clip time runs in scaled game time whether or not a device
 /// exists, so "is playing" reads the same headless and in the window.
 /// </summary>
-public sealed partial class AudioSystem
+public sealed class AudioSystem : EngineSystem
 {
     struct OneShot
     {
@@ -27,13 +27,19 @@ public sealed partial class AudioSystem
     readonly List<AudioSource> sources = new();
     readonly List<OneShot> oneShots = new();
 
+    public IAudioDevice Device { get; set; }
+
+    /// <summary>Scales every sound, 0 (silent) to 1.</summary>
+    public float MasterVolume { get => master; set => master = Math.Clamp(value, 0f, 1f); }
+
     /// <summary>Every clip of the catalogue by name.</summary>
     public IReadOnlyDictionary<string, AudioClipInfo> Clips => Catalogue;
 
     /// <summary>A clip of the catalogue, or null.</summary>
     public AudioClipInfo GetClip(string name) => name != null && Catalogue.TryGetValue(name, out var c) ? c : null;
 
-    float ClipLengthCore(string name) => GetClip(name)?.Length ?? 0f;
+    /// <summary>Length in seconds of a clip of the catalogue (0 when unknown).</summary>
+    public float ClipLength(string name) => GetClip(name)?.Length ?? 0f;
 
     /// <summary>Adds (or replaces) a clip of the catalogue from code, e.g. for a test world.</summary>
     public AudioClipInfo AddClip(string name, float length, JsonObject synth = null)
@@ -133,7 +139,7 @@ public sealed partial class AudioSystem
     {
         var device = LiveDevice;
         // Finding the camera walks the components: only worth it when something listens or sounds.
-        var listener = device != null || sources.Count > 0 || oneShots.Count > 0 ? Camera.Main(Engine) : null;
+        var listener = device != null || sources.Count > 0 || oneShots.Count > 0 ? Engine.MainCamera : null;
         if (listener != null) ListenerPosition = listener.Transform.Position;
         if (device != null)
         {

@@ -27,7 +27,6 @@ public abstract class Component : EngineObject
     internal bool created;
     internal bool started;
     internal bool enabledCalled;
-    internal int order;
     internal List<Routine> routines;
 
     public SceneObject SceneObject { get; internal set; }

@@ -2,10 +2,6 @@ using System.Reflection;
 
 namespace Ulvra.Platform;
 
-/// <summary>Marks a non-public field that a scene file may set.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class SceneFieldAttribute : Attribute { }
-
 /// <summary>Component types by class name, for scene files and automation scripts.</summary>
 public sealed class ComponentTypes
 {
@@ -54,44 +50,5 @@ public sealed class ComponentTypes
     public static void SetValue(MemberInfo m, object target, object value)
     {
         if (m is FieldInfo f) f.SetValue(target, value); else ((PropertyInfo)m).SetValue(target, value);
-    }
-}
-
-/// <summary>Copies components for <see cref="Engine.Instantiate"/>.</summary>
-internal static class ObjectCloner
-{
-    static readonly MethodInfo memberwise = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic);
-
-    public static Component CloneComponent(Component c)
-    {
-        var copy = (Component)memberwise.Invoke(c, null);
-        copy.created = copy.started = copy.enabledCalled = false;
-        copy.destroyed = copy.destroyQueued = false;
-        copy.routines = null;
-        // Lists are copied so the two objects do not share them.
-        for (var t = copy.GetType(); t != typeof(Component) && t != null; t = t.BaseType)
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (f.GetValue(copy) is System.Collections.IList list && f.FieldType.IsGenericType && !f.IsInitOnly)
-                {
-                    var fresh = (System.Collections.IList)Activator.CreateInstance(f.FieldType);
-                    foreach (var item in list) fresh.Add(item);
-                    f.SetValue(copy, fresh);
-                }
-        return copy;
-    }
-
-    public static void RemapFields(Component c, Dictionary<object, object> map)
-    {
-        for (var t = c.GetType(); t != typeof(Component) && t != null; t = t.BaseType)
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly) continue;
-                var v = f.GetValue(c);
-                if (v is EngineObject eo && map.TryGetValue(eo, out var to)) f.SetValue(c, to);
-                else if (v is Transform tr && map.TryGetValue(tr.SceneObject, out var toObj)) f.SetValue(c, ((SceneObject)toObj).Transform);
-                else if (v is System.Collections.IList list && !f.FieldType.IsArray)
-                    for (int i = 0; i < list.Count; i++)
-                        if (list[i] is EngineObject le && map.TryGetValue(le, out var lt)) list[i] = lt;
-            }
     }
 }

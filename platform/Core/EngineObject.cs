@@ -37,9 +37,3 @@ public abstract class EngineObject
         if (destroyed) throw new DestroyedObjectException(Name);
     }
 }
-
-public sealed class DestroyedObjectException : InvalidOperationException
-{
-    public DestroyedObjectException(string name)
-        : base($"The object \"{name}\" no longer exists but is still being used.") { }
-}

@@ -31,6 +31,39 @@ public sealed class Time
         set => timeScale = value < 0f ? 0f : value;
     }
 
-    internal double accumulator;
-    internal float frameDelta;
+    double accumulator;
+    float frameDelta;
+
+    /// <summary>Starts a frame of <paramref name="realDelta"/> seconds: advances both clocks and fills the
+    /// fixed-step accumulator. Returns the frame's scaled duration.</summary>
+    internal float BeginFrame(float realDelta)
+    {
+        float unscaled = Math.Clamp(realDelta, 0f, MaxFrameTime);
+        FrameCount++;
+        UnscaledDeltaTime = unscaled;
+        UnscaledNow += unscaled;
+        frameDelta = unscaled * TimeScale;
+        Now += frameDelta;
+        accumulator += frameDelta;
+        DeltaTime = frameDelta;
+        return frameDelta;
+    }
+
+    /// <summary>Enters the next fixed step if the accumulator holds one: the delta time becomes the
+    /// fixed step until <see cref="EndFixedStep"/>.</summary>
+    internal bool BeginFixedStep()
+    {
+        if (accumulator < FixedDeltaTime - 1e-7) return false;
+        accumulator -= FixedDeltaTime;
+        FixedNow += FixedDeltaTime;
+        InFixedStep = true;
+        DeltaTime = FixedDeltaTime;
+        return true;
+    }
+
+    internal void EndFixedStep()
+    {
+        InFixedStep = false;
+        DeltaTime = frameDelta;
+    }
 }

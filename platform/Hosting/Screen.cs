@@ -1,35 +1,5 @@
 namespace Ulvra.Platform;
 
-/// <summary>An RGB picture, 3 bytes a pixel, rows from the top.</summary>
-public sealed class ImageData
-{
-    public int Width { get; }
-    public int Height { get; }
-    public byte[] Rgb { get; }
-    public ImageData(int width, int height, byte[] rgb = null)
-    {
-        Width = width; Height = height;
-        Rgb = rgb ?? new byte[width * height * 3];
-        if (Rgb.Length != width * height * 3) throw new ArgumentException("Pixel data does not match the size.");
-    }
-}
-
-/// <summary>PNG encoding and decoding, served by the host's image library.</summary>
-public interface IImageCodec
-{
-    /// <summary>A 24-bit RGB PNG of the picture.</summary>
-    byte[] EncodePng(ImageData image);
-    /// <summary>The picture of a PNG file's bytes, or null when they are not a readable PNG.</summary>
-    ImageData DecodePng(byte[] png);
-}
-
-/// <summary>Access to the image codec; null until a host or test provides one.</summary>
-public sealed class Images
-{
-    public IImageCodec Codec { get; set; }
-    public bool Available => Codec != null;
-}
-
 /// <summary>Display size, quality level, cursor, captures, links and quitting.</summary>
 public sealed class Screen
 {

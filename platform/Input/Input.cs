@@ -2,34 +2,6 @@ using System.Numerics;
 
 namespace Ulvra.Platform;
 
-public enum Key
-{
-    None,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    Space, Return, Escape, Tab, Backspace, Delete, Insert, Home, End, PageUp, PageDown,
-    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    UpArrow, DownArrow, LeftArrow, RightArrow,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    Minus, Equals, Comma, Period, Slash, Backslash, Semicolon, Quote, LeftBracket, RightBracket, BackQuote,
-}
-
-public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
-
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-/// <summary>A finger on the screen. Positions are pixels with the origin at the bottom left.</summary>
-public struct Touch
-{
-    public int fingerId;
-    public Vector2 position;
-    public Vector2 deltaPosition;
-    public TouchPhase phase;
-}
-
-/// <summary>Gamepad buttons and sticks, in the common layout.</summary>
-public enum PadButton { South, East, West, North, LeftBumper, RightBumper, Back, Start, LeftStick, RightStick, DpadUp, DpadDown, DpadLeft, DpadRight, LeftTrigger, RightTrigger }
-
 /// <summary>
 /// The input of one frame: keys, mouse, touches, a gamepad, and the virtual axes and buttons
 /// that on-screen controls and the keyboard drive together. Hosts and automation scripts feed it
@@ -74,20 +46,25 @@ public sealed class Input
     public bool GetPadButton(PadButton b) => padHeld.Contains(b);
     public bool GetPadButtonDown(PadButton b) => padPressed.Contains(b);
 
+    /// <summary>Whether the arrow keys count for "Horizontal" and "Vertical". Off while something
+    /// else takes them (the raised photo camera's menu), so one press does not do two things.</summary>
+    public bool ArrowKeysMove { get; set; } = true;
+
     /// <summary>"Horizontal" and "Vertical" combine the keyboard (WASD, arrows), the gamepad's left
     /// stick and the on-screen joystick; the largest magnitude wins. Other names read their virtual axis.</summary>
     public float GetAxis(string name)
     {
+        bool arrows = ArrowKeysMove;
         float v = virtualAxes.TryGetValue(name, out var a) ? a : 0f;
         float k = 0f, p = 0f;
         if (name == "Horizontal")
         {
-            k = (GetKey(Key.D) || GetKey(Key.RightArrow) ? 1f : 0f) - (GetKey(Key.A) || GetKey(Key.LeftArrow) ? 1f : 0f);
+            k = (GetKey(Key.D) || arrows && GetKey(Key.RightArrow) ? 1f : 0f) - (GetKey(Key.A) || arrows && GetKey(Key.LeftArrow) ? 1f : 0f);
             p = PadLeftStick.X;
         }
         else if (name == "Vertical")
         {
-            k = (GetKey(Key.W) || GetKey(Key.UpArrow) ? 1f : 0f) - (GetKey(Key.S) || GetKey(Key.DownArrow) ? 1f : 0f);
+            k = (GetKey(Key.W) || arrows && GetKey(Key.UpArrow) ? 1f : 0f) - (GetKey(Key.S) || arrows && GetKey(Key.DownArrow) ? 1f : 0f);
             p = PadLeftStick.Y;
         }
         else if (name == "Mouse X") return MouseDelta.X;

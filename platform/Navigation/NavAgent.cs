@@ -7,7 +7,7 @@ namespace Ulvra.Platform;
 /// own position on the mesh; its object stands at that position raised by <see cref="baseOffset"/>.
 /// Moving the object from outside (a spawn, a pin) puts the agent where the object now is.
 /// </summary>
-public sealed partial class NavAgent : Component
+public sealed class NavAgent : Component
 {
     public float speed = 3.5f;
     /// <summary>Degrees per second.</summary>
@@ -32,6 +32,83 @@ public sealed partial class NavAgent : Component
     Vector3 currentVelocity;
     bool arrived;
     bool warnedOffMesh;
+
+    /// <summary>Setting it asks for a path there (to the nearest reachable point when it is off the mesh).
+    /// Reading it gives the point asked for; <see cref="pathEndPosition"/> is where the path ends.</summary>
+    public Vector3 destination { get => wantsPath ? requested : navPosition; set => SetDestination(value); }
+    /// <summary>The reachable point of the mesh the path leads to.</summary>
+    public Vector3 pathEndPosition => wantsPath ? target : navPosition;
+    /// <summary>A stopped agent keeps its path but brakes and stands.</summary>
+    public bool isStopped { get; set; }
+
+    public bool SetDestination(Vector3 t)
+    {
+        if (SceneObject == null || Engine == null) return false;
+        if (!TryPlace())
+        {
+            if (!warnedOffMesh) Log.Warning($"{SceneObject.Name} (NavAgent) is not on a navigation mesh; its destination is ignored.");
+            warnedOffMesh = true;
+            return false;
+        }
+        if (Vector3.DistanceSquared(Transform.Position, lastWritten) > 1e-6f) { var keep = wantsPath; wantsPath = false; Resync(); wantsPath = keep; }
+        requested = t;
+        wantsPath = true;
+        if (Repath()) return true;
+        wantsPath = false;
+        return false;
+    }
+
+    /// <summary>The agent's position on the mesh; the object stands at it plus baseOffset.</summary>
+    public Vector3 nextPosition
+    {
+        get => placed ? navPosition : Transform.Position - Vector3.UnitY * baseOffset;
+        set => SetNextPosition(value);
+    }
+
+    void SetNextPosition(Vector3 p)
+    {
+        var mesh = Nav.Mesh;
+        if (mesh == null || !mesh.Locate(p, float.PositiveInfinity, -1, out _, out var q)) return;
+        navPosition = q;
+        placed = true;
+        WriteTransform();
+        if (wantsPath) Repath();
+    }
+
+    /// <summary>Distance along the path still to walk; 0 once within the stopping distance and at rest.</summary>
+    public float remainingDistance => GetRemainingDistance();
+
+    float GetRemainingDistance()
+    {
+        if (!wantsPath) return 0f;
+        if (arrived && currentSpeed <= 1e-4f) return 0f;
+        return PathRemaining();
+    }
+
+    public bool hasPath => wantsPath && corners.Count > 0;
+    public bool pathPending => false;
+    public Vector3 velocity => currentVelocity;
+    public bool isOnNavMesh => placed;
+
+    /// <summary>Puts the agent at the nearest mesh point at once and drops its path.</summary>
+    public void Warp(Vector3 p)
+    {
+        var mesh = Nav.Mesh;
+        if (mesh != null && mesh.Locate(p, Nav.StartSnap, -1, out _, out var q)) { navPosition = q; placed = true; }
+        else { navPosition = p; placed = false; }
+        ResetPath();
+        currentSpeed = 0f;
+        currentVelocity = Vector3.Zero;
+        WriteTransform();
+    }
+
+    public void ResetPath()
+    {
+        wantsPath = false;
+        corners.Clear();
+        nextCorner = 0;
+        arrived = false;
+    }
 
     NavigationSystem Nav => Engine.Navigation;
 
@@ -172,69 +249,5 @@ public sealed partial class NavAgent : Component
         }
         nextCorner = corners.Count > 1 ? 1 : 0;
         return true;
-    }
-
-    // ---- The public surface (NavApi.cs) ----------------------------------------------------
-
-    Vector3 GetDestination() => wantsPath ? requested : navPosition;
-    Vector3 GetPathEnd() => wantsPath ? target : navPosition;
-
-    bool SetDestinationCore(Vector3 t)
-    {
-        if (SceneObject == null || Engine == null) return false;
-        if (!TryPlace())
-        {
-            if (!warnedOffMesh) Log.Warning($"{SceneObject.Name} (NavAgent) is not on a navigation mesh; its destination is ignored.");
-            warnedOffMesh = true;
-            return false;
-        }
-        if (Vector3.DistanceSquared(Transform.Position, lastWritten) > 1e-6f) { var keep = wantsPath; wantsPath = false; Resync(); wantsPath = keep; }
-        requested = t;
-        wantsPath = true;
-        if (Repath()) return true;
-        wantsPath = false;
-        return false;
-    }
-
-    Vector3 GetNextPosition() => placed ? navPosition : Transform.Position - Vector3.UnitY * baseOffset;
-
-    void SetNextPosition(Vector3 p)
-    {
-        var mesh = Nav.Mesh;
-        if (mesh == null || !mesh.Locate(p, float.PositiveInfinity, -1, out _, out var q)) return;
-        navPosition = q;
-        placed = true;
-        WriteTransform();
-        if (wantsPath) Repath();
-    }
-
-    float GetRemainingDistance()
-    {
-        if (!wantsPath) return 0f;
-        if (arrived && currentSpeed <= 1e-4f) return 0f;
-        return PathRemaining();
-    }
-
-    bool GetHasPath() => wantsPath && corners.Count > 0;
-    Vector3 GetVelocity() => currentVelocity;
-    bool GetOnMesh() => placed;
-
-    void WarpCore(Vector3 p)
-    {
-        var mesh = Nav.Mesh;
-        if (mesh != null && mesh.Locate(p, Nav.StartSnap, -1, out _, out var q)) { navPosition = q; placed = true; }
-        else { navPosition = p; placed = false; }
-        ResetPathCore();
-        currentSpeed = 0f;
-        currentVelocity = Vector3.Zero;
-        WriteTransform();
-    }
-
-    void ResetPathCore()
-    {
-        wantsPath = false;
-        corners.Clear();
-        nextCorner = 0;
-        arrived = false;
     }
 }

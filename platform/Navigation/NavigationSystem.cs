@@ -4,7 +4,7 @@ using System.Numerics;
 namespace Ulvra.Platform;
 
 /// <summary>Navigation mesh of the scene's walkable floors, path queries, and agents.</summary>
-public sealed partial class NavigationSystem : EngineSystem
+public sealed class NavigationSystem : EngineSystem
 {
     NavMesh mesh;
     readonly List<NavAgent> agents = new();
@@ -33,7 +33,8 @@ public sealed partial class NavigationSystem : EngineSystem
         debugTriangles = null;
     }
 
-    void BakeCore() => BakeWith(Engine.Scenes.Active?.Data is { } data ? NavBakeSettings.FromSceneData(DefaultSettings, data, Engine.Log) : DefaultSettings.Clone());
+    /// <summary>Bakes the navigation mesh from the scene's walkable static colliders.</summary>
+    public void Bake() => BakeWith(Engine.Scenes.Active?.Data is { } data ? NavBakeSettings.FromSceneData(DefaultSettings, data, Engine.Log) : DefaultSettings.Clone());
 
     void BakeWith(NavBakeSettings settings)
     {
@@ -46,13 +47,15 @@ public sealed partial class NavigationSystem : EngineSystem
         foreach (var a in agents) a.MeshChanged();
     }
 
-    bool FindPathCore(Vector3 start, Vector3 end, List<Vector3> corners)
+    /// <summary>Fills corners with a path from start to end (end snapped to the nearest reachable point). False when none exists.</summary>
+    public bool FindPath(Vector3 start, Vector3 end, List<Vector3> corners)
     {
         if (mesh == null) { corners.Clear(); return false; }
         return mesh.FindPath(start, end, StartSnap, corners, out _);
     }
 
-    bool SampleCore(Vector3 point, out Vector3 onMesh, float maxDistance)
+    /// <summary>The nearest point of the mesh within maxDistance.</summary>
+    public bool SamplePosition(Vector3 point, out Vector3 onMesh, float maxDistance)
     {
         if (mesh != null && mesh.Locate(point, maxDistance, -1, out _, out onMesh)) return true;
         onMesh = point;

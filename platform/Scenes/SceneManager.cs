@@ -2,20 +2,6 @@ using System.Text.Json;
 
 namespace Ulvra.Platform;
 
-/// <summary>A scene load in progress: progress over several frames, activation on request.</summary>
-public sealed class LoadOperation : IAsyncProgress
-{
-    internal string target;
-    internal SceneBuild build;
-    internal bool single = true;
-    public float Progress { get; internal set; }
-    public bool IsDone { get; internal set; }
-    /// <summary>While false the load stops at 0.9 and waits.</summary>
-    public bool AllowActivation { get; set; } = true;
-    public string Error { get; internal set; }
-    public Scene Scene { get; internal set; }
-}
-
 /// <summary>
 /// Scenes by build index and name, loaded from JSON files under "scenes/". A load, immediate or
 /// asynchronous, is applied at the end of the frame: every object that does not survive loads is

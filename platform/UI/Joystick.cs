@@ -2,8 +2,15 @@ using System.Numerics;
 
 namespace Ulvra.Platform;
 
-public sealed partial class Joystick
+/// <summary>The on-screen stick: writes the virtual axes while dragged.</summary>
+public sealed class Joystick : Component
 {
+    public string horizontalAxis = "Horizontal";
+    public string verticalAxis = "Vertical";
+    /// <summary>Drag distance for a full deflection, in reference pixels.</summary>
+    public float range = 70f;
+    public RectTransform handle;
+
     /// <summary>The deflection written to the axes, inside the unit circle.</summary>
     public Vector2 Value { get; internal set; }
     public bool IsPressed { get; internal set; }

@@ -2,8 +2,16 @@ using System.Numerics;
 
 namespace Ulvra.Platform;
 
-public sealed partial class PointerArea
+/// <summary>A rectangle that tracks a pointer pressed on it (the look pad, the joystick area).</summary>
+public sealed class PointerArea : Component
 {
+    public bool IsPressed { get; internal set; }
+    /// <summary>The touch (0 for the mouse) holding the area, or -1.</summary>
+    public int PointerId { get; internal set; } = -1;
+    public Vector2 PressPosition { get; internal set; }
+    public Vector2 Position { get; internal set; }
+    public Vector2 Delta { get; internal set; }
+
     internal void Begin(int pointer, Vector2 position)
     {
         IsPressed = true;

@@ -1,7 +1,13 @@
 namespace Ulvra.Platform;
 
-public sealed partial class ScrollView
+/// <summary>A long text shown in a rectangle, scrolled by wheel, drag or its scrollbar.</summary>
+public sealed class ScrollView : Component
 {
+    public Text content;
+    public Scrollbar scrollbar;
+    /// <summary>0 shows the top, 1 the bottom.</summary>
+    public float scroll;
+
     /// <summary>How far one notch of the mouse wheel moves the content, in reference pixels.</summary>
     public float wheelStep = 60f;
 

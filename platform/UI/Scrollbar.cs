@@ -1,7 +1,15 @@
 namespace Ulvra.Platform;
 
-public sealed partial class Scrollbar
+public sealed class Scrollbar : Component
 {
+    /// <summary>0 is the top (or the left); 1 is the top instead when <see cref="bottomToTop"/> is set.</summary>
+    public float value;
+    /// <summary>Fraction of the content visible, 0 to 1.</summary>
+    public float size = 0.2f;
+    public bool vertical = true;
+    /// <summary>The value grows upward: 1 is the top of the content.</summary>
+    public bool bottomToTop;
+
     protected internal override void OnDisabled() => Engine.Ui.LetGo(this);
 
     /// <summary>The value as a place of the content, whatever the direction: 0 the top (or the left), 1 the bottom.</summary>

@@ -1,7 +1,10 @@
 namespace Ulvra.Platform;
 
-public sealed partial class VirtualButton
+/// <summary>An on-screen button that holds a named input button ("Jump", "Crouchbtn") while pressed.</summary>
+public sealed class VirtualButton : Component
 {
+    public string buttonName = "Jump";
+
     /// <summary>The touch holding the button, or -1.</summary>
     public int PointerId { get; internal set; } = -1;
     public bool IsPressed => PointerId >= 0;

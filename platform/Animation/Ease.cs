@@ -1,0 +1,3 @@
+namespace Ulvra.Platform;
+
+public enum Ease { Linear, InQuad, OutQuad, InOutQuad, InOutSine, OutCubic }

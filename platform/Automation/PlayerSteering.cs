@@ -1,0 +1,291 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Ulvra.Platform;
+
+/// <summary>
+/// Plays the player's body for automation the way a person at the keyboard does: the view turns by
+/// mouse counts and the body moves on the walk key, nothing is placed by hand. So a script that
+/// walks proves what a player can do: a closed door, a crate or a gap the body does not fit through
+/// stops it just as it would stop them.
+///
+/// Walking follows the navigation path corner by corner. Each frame the view turns toward the next
+/// corner at a brisk but human rate; the walk key is held only while the view points close to it,
+/// otherwise the body stops and turns on the spot, so it does not cut a doorway's corner into the
+/// frame. The measure of progress is the length of the way still to go. When it has not shrunk for
+/// a while the path is asked for once more from where the body stands (it may have been shoved
+/// off its line); when it still does not shrink the walk fails, saying where the body stands, the
+/// corner it was making for and how long it walked.
+///
+/// Aiming turns the view the same way until it points at the object's middle, then checks that
+/// nothing solid stands in between, which is what the interaction probe's ray will see.
+/// </summary>
+public sealed class PlayerSteering
+{
+    /// <summary>Seconds a walk may take when the script does not say.</summary>
+    public const float DefaultWalkSeconds = 60f;
+    /// <summary>Seconds an aim may take to come onto its object.</summary>
+    public const float AimSeconds = 3f;
+
+    // Degrees per frame: a flick of the wrist, a quarter turn in ten frames.
+    const float TurnPerFrame = 9f;
+    // The walk key is held while the view is within this of the next corner.
+    const float WalkCone = 25f;
+    const float CornerReach = 0.2f;
+    const float ArriveReach = 0.12f;
+    const float ProgressStep = 0.1f;
+    const double ReplanAfter = 1.5, StuckAfter = 3.0;
+    const float AimTolerance = 0.4f;
+    // How far the end of the path may lie from what was asked for: an object may stand on a table
+    // or against a wall (the probe reaches three metres), a point has to be walkable itself.
+    const float ObjectReach = 2f, PointReach = 0.4f;
+    // A walk to an object ends at arm's length once the last stretch of the way is open before it:
+    // the body does not walk into the bed to stand on the key that lies by it.
+    const float ArmsLength = 0.9f;
+    // The view's pitch is held within this either way.
+    const float PitchLimit = 80f;
+
+    enum Mode { None, Walk, Aim }
+
+    readonly Engine engine;
+    readonly List<Vector3> corners = new();
+    Mode mode;
+    string what;
+    Vector3 goal;
+    bool toObject;
+    SceneObject aimTarget;
+    SceneObject body;
+    CharacterController controller;
+    IAutomationLook look;
+    int next;
+    double started, deadline, lastProgress;
+    float best;
+    bool replanned, holdingWalk;
+
+    public PlayerSteering(Engine engine) { this.engine = engine; }
+
+    public bool Busy => mode != Mode.None;
+
+    /// <summary>Starts a walk to an object (its position) or to a point on the floor the player is on.
+    /// Throws <see cref="InvalidOperationException"/> with the reason when no walk is possible.</summary>
+    public void StartWalk(SceneObject target, Vector2 point, float seconds)
+    {
+        FindRig(needBody: true);
+        var feet = Feet();
+        toObject = target != null;
+        if (toObject) { goal = target.Transform.Position; what = target.Path; }
+        else
+        {
+            // A point without a height is on the player's own floor, or the floor nearest to it in height.
+            goal = new Vector3(point.X, feet.Y, point.Y);
+            what = "(" + N(point.X) + ", " + N(point.Y) + ")";
+        }
+        if (!Plan(feet))
+            throw new InvalidOperationException($"no way from {V(feet)}: the player does not stand on the walkable floor");
+        var end = corners[^1];
+        float off = Flat(end, goal);
+        if (off > (target != null ? ObjectReach : PointReach))
+            throw new InvalidOperationException(
+                $"{what}{(target != null ? " at " + V(goal) : "")} cannot be reached from {V(feet)}: the nearest reachable point is {V(end)}, {N(off)} m from it");
+        mode = Mode.Walk;
+        started = lastProgress = engine.Time.UnscaledNow;
+        deadline = started + seconds;
+        best = Remaining(feet);
+        replanned = false;
+    }
+
+    /// <summary>Starts turning the view onto an object.</summary>
+    public void StartAim(SceneObject target)
+    {
+        FindRig(needBody: false);
+        aimTarget = target;
+        what = target.Path;
+        mode = Mode.Aim;
+        started = engine.Time.UnscaledNow;
+        deadline = started + AimSeconds;
+    }
+
+    /// <summary>
+    /// Gives this frame's mouse motion and walk key. True while the walk or aim goes on; false once
+    /// it is over, with <paramref name="failure"/> saying why when it failed.
+    /// </summary>
+    public bool Step(out string failure)
+    {
+        failure = null;
+        if (mode == Mode.None) return false;
+        try
+        {
+            failure = mode == Mode.Walk ? StepWalk() : StepAim();
+        }
+        catch (InvalidOperationException ex) { failure = ex.Message; }
+        if (failure != null || mode == Mode.None) { Stop(); return false; }
+        return true;
+    }
+
+    /// <summary>Lets go of the walk key and forgets the walk or aim.</summary>
+    public void Stop()
+    {
+        if (holdingWalk) engine.Input.SetKey(Key.W, false);
+        holdingWalk = false;
+        mode = Mode.None;
+        aimTarget = null;
+    }
+
+    string StepWalk()
+    {
+        if (body.IsDestroyed) return "the player is gone";
+        var feet = Feet();
+        double now = engine.Time.UnscaledNow;
+        var dpc = look.DegreesPerMouseCount;
+        if (dpc.X == 0f) return $"the view cannot be turned at {V(feet)} after {S(now - started)}: the mouse turns nothing (the cursor is free or the look is put away)";
+
+        while (next < corners.Count - 1 && Flat(feet, corners[next]) < CornerReach) next++;
+        if (next == corners.Count - 1 && (Flat(feet, corners[next]) < ArriveReach || (toObject && Flat(feet, goal) < ArmsLength)))
+        {
+            mode = Mode.None;
+            return null;
+        }
+
+        float remaining = Remaining(feet);
+        if (remaining < best - ProgressStep) { best = remaining; lastProgress = now; replanned = false; }
+        else if (now - lastProgress > StuckAfter) return Where("stuck", feet, now, remaining);
+        else if (!replanned && now - lastProgress > ReplanAfter)
+        {
+            // Shoved off the line (a door leaf, a crate): a player would look again for the way.
+            replanned = true;
+            if (Plan(feet)) best = MathF.Min(best, Remaining(feet));
+        }
+        if (now > deadline) return Where($"not there after {S(deadline - started)}", feet, now, remaining);
+
+        var corner = corners[next];
+        float err = MathUtil.WrapSigned(Heading(feet, corner) - look.Yaw);
+        float turn = Math.Clamp(err, -TurnPerFrame, TurnPerFrame);
+        float level = Math.Clamp(-look.Pitch, -TurnPerFrame, TurnPerFrame);
+        Turn(turn, level, dpc);
+        SetWalk(MathF.Abs(err - turn) < WalkCone);
+        return null;
+    }
+
+    string StepAim()
+    {
+        if (aimTarget.IsDestroyed) return $"{what} is gone";
+        var cam = engine.MainCamera ?? throw new InvalidOperationException("no camera to turn");
+        var dpc = look.DegreesPerMouseCount;
+        if (dpc.X == 0f || dpc.Y == 0f) return "the view cannot be turned: the mouse turns nothing (the cursor is free or the look is put away)";
+        var eye = cam.Transform.Position;
+        var point = AimPoint(aimTarget);
+        var d = point - eye;
+        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        float wantYaw = MathF.Atan2(d.X, d.Z) * (180f / MathF.PI);
+        float wantPitch = -MathF.Atan2(d.Y, flat) * (180f / MathF.PI);
+        if (MathF.Abs(wantPitch) > PitchLimit)
+            return $"{what} is {N(MathF.Abs(wantPitch))} degrees {(wantPitch > 0 ? "below" : "above")} the level from {V(eye)}; the view turns {N(PitchLimit)} at most";
+        float ey = MathUtil.WrapSigned(wantYaw - look.Yaw), ep = wantPitch - look.Pitch;
+        if (MathF.Abs(ey) <= AimTolerance && MathF.Abs(ep) <= AimTolerance)
+        {
+            mode = Mode.None;
+            return Blocker(cam, point);
+        }
+        if (engine.Time.UnscaledNow > deadline)
+            return $"the view did not come onto {what} within {S(AimSeconds)}: still {N(ey)} degrees of yaw and {N(ep)} of pitch off";
+        Turn(Math.Clamp(ey, -TurnPerFrame, TurnPerFrame), Math.Clamp(ep, -TurnPerFrame, TurnPerFrame), dpc);
+        return null;
+    }
+
+    /// <summary>What solid stands between the eye and the object, as a failure; null when the view is clear.</summary>
+    string Blocker(Camera cam, Vector3 point)
+    {
+        if (!HasSolidCollider(aimTarget)) return null;
+        var eye = cam.Transform.Position;
+        var dir = point - eye;
+        float dist = dir.Length();
+        if (dist < 1e-4f) return null;
+        int mask = Layers.All;
+        var player = engine.FindWithTag("Player");
+        if (player != null) mask &= ~(1 << player.Layer);
+        if (!engine.Physics.Raycast(eye, dir / dist, out var hit, dist + 0.5f, mask, TriggerQuery.Ignore)) return null;
+        if (hit.transform.IsChildOf(aimTarget.Transform)) return null;
+        return $"the view onto {what} is blocked by {hit.sceneObject.Path} at {N(hit.distance)} m (the object is {N(dist)} m away)";
+    }
+
+    static bool HasSolidCollider(SceneObject o)
+    {
+        foreach (var c in o.GetComponentsInChildren<Collider>())
+            if (c.Enabled && !c.isTrigger) return true;
+        return false;
+    }
+
+    /// <summary>The middle of the object's own collider (a solid one first), else its position.</summary>
+    static Vector3 AimPoint(SceneObject o)
+    {
+        Collider any = null;
+        foreach (var c in o.GetComponents<Collider>())
+        {
+            if (!c.Enabled) continue;
+            if (!c.isTrigger) return c.bounds.center;
+            any ??= c;
+        }
+        if (any != null) return any.bounds.center;
+        foreach (var c in o.GetComponentsInChildren<Collider>())
+            if (c.Enabled && !c.isTrigger) return c.bounds.center;
+        return o.Transform.Position;
+    }
+
+    void Turn(float yaw, float pitch, Vector2 dpc)
+    {
+        // Whole counts, as a mouse reports them.
+        float cx = MathF.Round(yaw / dpc.X);
+        float cy = dpc.Y != 0f ? MathF.Round(pitch / dpc.Y) : 0f;
+        if (cx != 0f || cy != 0f) engine.Input.AddMouseDelta(new Vector2(cx, cy));
+    }
+
+    void SetWalk(bool on)
+    {
+        if (on == holdingWalk) return;
+        engine.Input.SetKey(Key.W, on);
+        holdingWalk = on;
+    }
+
+    void FindRig(bool needBody)
+    {
+        look = engine.FindComponent<IAutomationLook>() ?? throw new InvalidOperationException("nothing in the scene turns the player's view with the mouse");
+        body = engine.FindWithTag("Player");
+        controller = body?.GetComponent<CharacterController>();
+        if (needBody && controller == null)
+            throw new InvalidOperationException(body == null ? "no player to walk (nothing tagged \"Player\")" : $"{body.Path} has no CharacterController to walk with");
+    }
+
+    Vector3 Feet()
+    {
+        var t = controller.Transform;
+        return t.Position + controller.center - new Vector3(0f, controller.height * 0.5f, 0f);
+    }
+
+    bool Plan(Vector3 feet)
+    {
+        next = 1;
+        if (!engine.Navigation.FindPath(feet, goal, corners) || corners.Count == 0) return false;
+        // A path of one corner: the player already stands where it ends.
+        if (corners.Count == 1) corners.Add(corners[0]);
+        return true;
+    }
+
+    float Remaining(Vector3 feet)
+    {
+        float r = Flat(feet, corners[next]);
+        for (int i = next; i < corners.Count - 1; i++) r += Vector3.Distance(corners[i], corners[i + 1]);
+        return r;
+    }
+
+    string Where(string how, Vector3 feet, double now, float remaining)
+        => $"{how} at {V(feet)} after {S(now - started)} on the way to {what}: the next corner is {V(corners[next])}, {N(Flat(feet, corners[next]))} m away, {N(remaining)} m of the way left";
+
+    static float Flat(Vector3 a, Vector3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
+
+    /// <summary>The yaw that faces from a to b: 0 along +Z, 90 along +X.</summary>
+    static float Heading(Vector3 a, Vector3 b) => MathF.Atan2(b.X - a.X, b.Z - a.Z) * (180f / MathF.PI);
+
+    static string N(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+    static string S(double s) => s.ToString("0.0", CultureInfo.InvariantCulture) + " s";
+    static string V(Vector3 v) => MathUtil.Format(v);
+}

@@ -1,0 +1,3 @@
+namespace Ulvra.Platform;
+
+public sealed class SystemClock : IClock { public DateTime Now => DateTime.Now; }

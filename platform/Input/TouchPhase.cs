@@ -1,0 +1,3 @@
+namespace Ulvra.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -1,0 +1,3 @@
+namespace Ulvra.Platform;
+
+public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }

@@ -1,0 +1,4 @@
+namespace Ulvra.Platform;
+
+/// <summary>Whether a query hits trigger volumes.</summary>
+public enum TriggerQuery { UseGlobal, Ignore, Collide }

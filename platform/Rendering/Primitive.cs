@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Ulvra.Platform;
+
+public enum Primitive { Box, Plane, Cylinder, Sphere, Capsule, Cone, Wedge }

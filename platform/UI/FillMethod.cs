@@ -1,0 +1,3 @@
+namespace Ulvra.Platform;
+
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }

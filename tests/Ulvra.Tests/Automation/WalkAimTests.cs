@@ -1,0 +1,121 @@
+using System.Numerics;
+using Ulvra.Platform;
+
+namespace Ulvra.Tests.Automation;
+
+/// <summary>
+/// The automation's walk and aim play the body with the player's own controls in an L-shaped
+/// corridor (scenes/fixtures/walk-corridor.json): they get round the corner by walking, and when
+/// they cannot get somewhere they say where they are.
+/// </summary>
+public class WalkAimTests
+{
+    sealed class Run
+    {
+        public AutomationRunner Runner;
+        public TestWorld World;
+        public List<Vector3> Positions = new();
+        public SceneObject Player => World.Engine.FindWithTag("Player");
+    }
+
+    /// <summary>Runs a script on the corridor the way the program does, noting the body's position every frame.</summary>
+    static Run Play(TestWorld w, string text, int maxFrames = 60 * 40)
+    {
+        w.Load("fixtures/walk-corridor");
+        var script = AutomationScript.Parse(text, "walk-test");
+        Assert.Empty(script.Errors);
+        var run = new Run { World = w, Runner = new AutomationRunner(w.Engine, script) };
+        for (int i = 0; i < maxFrames; i++)
+        {
+            run.Runner.BeforeFrame();
+            if (run.Runner.Finished) break;
+            w.Step();
+            run.Positions.Add(run.Player.Transform.Position);
+        }
+        run.Runner.Finish();
+        return run;
+    }
+
+    [Fact]
+    public void WalkGetsRoundTheCornerByWalkingAndAimMarksTheObject()
+    {
+        using var w = new TestWorld();
+        var run = Play(w, """
+            frames 3
+            walk 5.25 4.6
+            aim Marker
+            until 1 HUD/pickUpKey3Btn active
+            expect Player PlayerController.rayCastObj == Marker
+            quit
+            """);
+        Assert.False(run.Runner.Failed, run.Runner.FailureMessage);
+        var end = run.Player.Transform.Position;
+        Assert.InRange(end.X, 5.25f - 0.15f, 5.25f + 0.15f);
+        Assert.InRange(end.Z, 4.6f - 0.15f, 4.6f + 0.15f);
+        // No frame moves the body further than the walk speed carries it in one fixed step.
+        float maxStep = 0f;
+        for (int i = 1; i < run.Positions.Count; i++)
+        {
+            var d = run.Positions[i] - run.Positions[i - 1];
+            maxStep = MathF.Max(maxStep, MathF.Sqrt(d.X * d.X + d.Z * d.Z));
+        }
+        Assert.InRange(maxStep, 0.01f, 2.2f * 0.02f + 0.005f);
+        // About 8.5 m of corridor at 2.2 m/s, plus turning on the spot at the corner.
+        Assert.InRange(run.Positions.Count / 60f, 3.5f, 8f);
+        Assert.False(w.Input.GetKey(Key.W));
+    }
+
+    [Fact]
+    public void WalkToAnObjectStopsAtArmsLengthFacingIt()
+    {
+        using var w = new TestWorld();
+        var run = Play(w, "frames 3\nwalk Marker\naim Marker\nuntil 1 HUD/pickUpKey3Btn active\nquit\n");
+        Assert.False(run.Runner.Failed, run.Runner.FailureMessage);
+        var p = run.Player.Transform.Position;
+        float flat = MathF.Sqrt((p.X - 5.25f) * (p.X - 5.25f) + (p.Z - 5.6f) * (p.Z - 5.6f));
+        Assert.InRange(flat, 0.5f, 0.95f);
+    }
+
+    [Theory]
+    [InlineData("walk 11 1\n", "walk 11 1: (11, 1) cannot be reached from (0.8", "the nearest reachable point is (")]
+    [InlineData("call Barrier Object.SetActive true\nwalk 5.25 4.6\n", "walk 5.25 4.6: stuck at (", "the next corner is (")]
+    [InlineData("walk 5.25 4.6 1\n", "walk 5.25 4.6 1: not there after 1.0 s at (", "m of the way left")]
+    [InlineData("key press Tab\nwalk 5.25 4.6\n", "the view cannot be turned at (", "the mouse turns nothing")]
+    [InlineData("walk Nowhere\n", "walk Nowhere: no object at \"Nowhere\"", "")]
+    [InlineData("aim Behind\n", "aim Behind: the view onto Behind is blocked by WallEast", "(the object is")]
+    public void AWalkOrAimThatCannotBeDoneSaysWhere(string script, string message, string more)
+    {
+        using var w = new TestWorld();
+        var run = Play(w, "frames 3\n" + script + "quit\n");
+        Assert.True(run.Runner.Failed, "the script passed");
+        Assert.Contains(message, run.Runner.FailureMessage);
+        Assert.Contains(more, run.Runner.FailureMessage);
+        Assert.False(w.Input.GetKey(Key.W));
+    }
+
+    [Fact]
+    public void AStuckWalkNamesTheSpotInFrontOfTheBarrier()
+    {
+        using var w = new TestWorld();
+        var run = Play(w, "frames 3\ncall Barrier Object.SetActive true\nwalk 5.25 4.6\nquit\n");
+        Assert.True(run.Runner.Failed);
+        var p = run.Player.Transform.Position;
+        // The barrier's south face is at z 3.4; the body stands against it, in the north arm.
+        Assert.InRange(p.Z, 2.8f, 3.4f);
+        Assert.InRange(p.X, 4.5f, 6f);
+        Assert.Contains($"stuck at ({p.X:0.00}, ", run.Runner.FailureMessage);
+    }
+
+    [Theory]
+    [InlineData("walk\n", "\"walk\" takes 1 to 3 values, found 0")]
+    [InlineData("walk 1 2 3 4\n", "\"walk\" takes 1 to 3 values, found 4")]
+    [InlineData("walk 1 2 x\n", "walk takes PATH or X Z, then SECONDS")]
+    [InlineData("walk Door 0\n", "walk takes PATH or X Z, then SECONDS")]
+    [InlineData("walk Door x\n", "walk takes PATH or X Z, then SECONDS")]
+    [InlineData("aim\n", "\"aim\" takes 1 values, found 0")]
+    public void BadWalkAndAimLinesAreRefusedBeforeAnythingRuns(string text, string message)
+    {
+        var script = AutomationScript.Parse(text, "s");
+        Assert.Contains(script.Errors, e => e.Contains(message));
+    }
+}
