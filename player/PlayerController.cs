@@ -79,7 +79,8 @@ public sealed class PlayerController : Component
 
     protected override void OnFrame()
     {
-        Vector3 direction = Transform.Forward;
+        // Along the view: the camera carries the pitch, the body only the turn.
+        Vector3 direction = fpsCam.Transform.Forward;
         Vector3 origin = fpsCam.Transform.Position;
 
         // The enemy comes from a later scene file; until it is wired there is no animator to tell.

@@ -173,7 +173,7 @@ public sealed class PlayerSteering
     string StepAim()
     {
         if (aimTarget.IsDestroyed) return $"{what} is gone";
-        var cam = Camera.Main(engine) ?? throw new InvalidOperationException("no camera to turn");
+        var cam = engine.MainCamera ?? throw new InvalidOperationException("no camera to turn");
         var dpc = look.DegreesPerMouseCount;
         if (dpc.X == 0f || dpc.Y == 0f) return "the view cannot be turned: the mouse turns nothing (the cursor is free or the look is put away)";
         var eye = cam.Transform.Position;
