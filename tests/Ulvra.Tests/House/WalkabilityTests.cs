@@ -125,7 +125,7 @@ public class WalkabilityTests
         if (kind is "item" or "lock")
         {
             // Within the probe's reach of the eye.
-            var eye = Camera.Main(w.Engine).Transform.Position;
+            var eye = w.Engine.MainCamera.Transform.Position;
             var hit = player.GetComponent<PlayerController>().rayLength;
             Assert.True(Vector3.Distance(eye, target.Transform.Position) < hit, $"{path} is out of the probe's reach from {eye}");
         }
