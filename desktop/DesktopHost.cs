@@ -15,6 +15,7 @@ public sealed class DesktopHost : IHost
     SceneRenderer scene;
     UiRenderer ui;
     RaylibAudioDevice audio;
+    readonly NoticeBanner notices = new();
     bool closed, hadFocus = true, firstFrame = true, drawing;
     bool? appliedLock, appliedVisible;
     int windowedWidth, windowedHeight;
@@ -214,7 +215,7 @@ public sealed class DesktopHost : IHost
         if (input.GetKey(Key.S)) flyPosition -= fwd * speed;
         if (input.GetKey(Key.D)) flyPosition += right * speed;
         if (input.GetKey(Key.A)) flyPosition -= right * speed;
-        var main = Camera.Main(engine);
+        var main = engine.MainCamera;
         scene.Override = new ViewPose
         {
             Position = flyPosition, Forward = fwd, Up = Vector3.Transform(Vector3.UnitY, rot),
@@ -231,6 +232,7 @@ public sealed class DesktopHost : IHost
         drawing = true;
         scene.Draw(w, h);
         ui.Draw(w, h);
+        notices.Draw(engine, w);
         if (overlay) DrawOverlay();
         // Raylib holds 2D draws in a batch until the buffer swap; flush it so a capture at the end of the frame sees the whole picture.
         Rlgl.DrawRenderBatchActive();

@@ -183,7 +183,7 @@ public sealed class AutomationRunner
                 if (p != null) p.Look(F(w[1]), F(w[2]));
                 else
                 {
-                    var cam = Camera.Main(engine) ?? throw new InvalidOperationException("no camera to turn");
+                    var cam = engine.MainCamera ?? throw new InvalidOperationException("no camera to turn");
                     cam.Transform.EulerAngles = new Vector3(F(w[2]), F(w[1]), 0);
                 }
                 return false;

@@ -48,6 +48,10 @@ public sealed partial class Engine : IDisposable
     public TweenSystem Tweens { get; }
     public AudioSystem Audio { get; }
     public UiSystem Ui { get; }
+    /// <summary>The shapes, lights, emitters and cameras the 3D picture is made of.</summary>
+    public RenderRegistry Rendering { get; } = new();
+    /// <summary>The camera that draws the picture (and hears for the player), or null.</summary>
+    public Camera MainCamera => Rendering.MainCamera;
     public IHost Host { get; private set; }
     public bool QuitRequested { get; private set; }
     public Images Images { get; }
@@ -56,9 +60,13 @@ public sealed partial class Engine : IDisposable
     {
         Options = options ?? new EngineOptions();
         Log.ToConsole = Options.LogToConsole;
+        Log.DebugToOutputs = Options.DebugLog;
         if (Options.DataDir != null)
         {
-            Directory.CreateDirectory(Options.DataDir);
+            // The program checks the folder first; here a folder that cannot be made only means
+            // the log and the store report that they cannot be written.
+            try { Directory.CreateDirectory(Options.DataDir); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             Log.OpenFile(System.IO.Path.Combine(Options.DataDir, "ulvra.log"));
         }
         Random = new GameRandom(Options.Seed);
@@ -302,9 +310,6 @@ public sealed partial class Engine : IDisposable
             if (c is T t && !c.destroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)) results.Add(t);
         }
     }
-
-    /// <summary>Reused by <see cref="Camera.Main"/>, which renderers and the audio system ask every frame.</summary>
-    internal readonly List<Camera> cameraScratch = new(4);
 
     /// <summary>Every live object, depth first in scene order.</summary>
     public IEnumerable<SceneObject> AllObjects()

@@ -20,6 +20,7 @@ public class ServicesTests
     public void DebugLinesCanBeSwitchedOffErrorsAlwaysPassAndEverythingReachesTheFile()
     {
         using var w = new TestWorld();
+        w.Log.DebugToOutputs = true;   // as --debug does
         w.Log.Debug("one");
         w.Log.DebugEnabled = false;
         w.Log.Debug("two");
