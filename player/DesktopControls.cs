@@ -32,11 +32,13 @@ public sealed class DesktopControls : Component, IAutomationPlayer, IAutomationL
     public const string HelpShownKey = "HelpShown";
 
     int settleFrames;
+    FirstPersonController motor;
 
     public bool CursorLocked => Screen.CursorLocked;
 
     protected override void OnStart()
     {
+        motor = GetComponent<FirstPersonController>();
         if (lockOnStart) SetCursorLock(true);
         if (helpLine != null)
         {
@@ -54,8 +56,9 @@ public sealed class DesktopControls : Component, IAutomationPlayer, IAutomationL
     {
         if (Input.GetKeyDown(Key.Tab)) SetCursorLock(!Screen.CursorLocked);
 
-        // The look pad is put away while the player is caught; the mouse and stick look through it.
-        bool canLook = look.IsActiveAndEnabled;
+        // The look pad is put away while the player is caught; the mouse and stick look through it,
+        // and the caught body is turned toward Ulvra, by nobody else.
+        bool canLook = look.IsActiveAndEnabled && (motor == null || !motor.isCaught);
         if (settleFrames > 0) settleFrames--;
         else if (canLook && Screen.CursorLocked && Input.MouseDelta != Vector2.Zero) look.Turn(Inverted(Input.MouseDelta), mouseTimeFactor);
         var stick = Inverted(Input.PadRightStick);
@@ -71,7 +74,10 @@ public sealed class DesktopControls : Component, IAutomationPlayer, IAutomationL
 
         if (Input.GetKeyDown(Key.C) || Input.GetPadButtonDown(PadButton.East))
         {
-            if (crouch.isChrouch) crouch.OnStand(); else crouch.OnCrouch();
+            // A second press while the stand waits for head room takes the wish back.
+            if (crouch.StandPending) crouch.CancelStand();
+            else if (crouch.isChrouch) crouch.OnStand();
+            else crouch.OnCrouch();
         }
         if (Input.GetKeyDown(Key.X)) crouch.OnStand();
     }

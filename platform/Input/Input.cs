@@ -46,20 +46,25 @@ public sealed class Input
     public bool GetPadButton(PadButton b) => padHeld.Contains(b);
     public bool GetPadButtonDown(PadButton b) => padPressed.Contains(b);
 
+    /// <summary>Whether the arrow keys count for "Horizontal" and "Vertical". Off while something
+    /// else takes them (the raised photo camera's menu), so one press does not do two things.</summary>
+    public bool ArrowKeysMove { get; set; } = true;
+
     /// <summary>"Horizontal" and "Vertical" combine the keyboard (WASD, arrows), the gamepad's left
     /// stick and the on-screen joystick; the largest magnitude wins. Other names read their virtual axis.</summary>
     public float GetAxis(string name)
     {
+        bool arrows = ArrowKeysMove;
         float v = virtualAxes.TryGetValue(name, out var a) ? a : 0f;
         float k = 0f, p = 0f;
         if (name == "Horizontal")
         {
-            k = (GetKey(Key.D) || GetKey(Key.RightArrow) ? 1f : 0f) - (GetKey(Key.A) || GetKey(Key.LeftArrow) ? 1f : 0f);
+            k = (GetKey(Key.D) || arrows && GetKey(Key.RightArrow) ? 1f : 0f) - (GetKey(Key.A) || arrows && GetKey(Key.LeftArrow) ? 1f : 0f);
             p = PadLeftStick.X;
         }
         else if (name == "Vertical")
         {
-            k = (GetKey(Key.W) || GetKey(Key.UpArrow) ? 1f : 0f) - (GetKey(Key.S) || GetKey(Key.DownArrow) ? 1f : 0f);
+            k = (GetKey(Key.W) || arrows && GetKey(Key.UpArrow) ? 1f : 0f) - (GetKey(Key.S) || arrows && GetKey(Key.DownArrow) ? 1f : 0f);
             p = PadLeftStick.Y;
         }
         else if (name == "Mouse X") return MouseDelta.X;
