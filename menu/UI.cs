@@ -23,7 +23,9 @@ public sealed class UI : Component
     /// <summary>New game; <paramref name="panel"/> is shown when there is no progress to lose.</summary>
     public void OnNewGame(SceneObject panel)
     {
-        AdLoadingPanel.Show(Engine);
+        // The ad manager lives in its own scene file; a title without one goes on without the panel.
+        var ads = AdEmpty.Instance;
+        if (ads && ads.Engine == Engine && ads.Loading2 != null) ads.Input(ads.Loading2);
         if (Store.GetInt(SaveKeys.PrefCheck) == 1) sureToContinuePanel.SetActive(true);
         if (Store.GetInt(SaveKeys.PrefCheck) == 0) panel?.SetActive(true);
     }

@@ -24,7 +24,7 @@ public sealed class LoadSave : Component
 
     protected override void OnStart()
     {
-        var cam = Camera.Main(Engine);
+        var cam = Engine.MainCamera;
         _Menu = cam?.GetComponent<Menu>() ?? _Menu;
         int slot = Store.GetInt(SaveKeys.SlotToLoad);
         int load = Store.GetInt(SaveKeys.Load);
