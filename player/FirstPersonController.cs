@@ -55,7 +55,7 @@ public sealed class FirstPersonController : Component
     protected override void OnStart()
     {
         m_CharacterController = GetComponent<CharacterController>();
-        m_Camera = Camera.Main(Engine);
+        m_Camera = Engine.MainCamera;
         cameraAnimator = m_Camera.SceneObject.GetComponent<Animator>();
         m_OriginalCameraPosition = m_Camera.Transform.LocalPosition;
         m_HeadBob.Setup(m_Camera.Transform, m_StepInterval);
