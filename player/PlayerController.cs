@@ -71,6 +71,8 @@ public sealed class PlayerController : Component
 
     protected override void OnStart()
     {
+        // A save slot being restored places the player itself (LoadSave), whichever starts first.
+        if (Store.GetInt(SaveKeys.Load) == 1) return;
         if (Store.GetInt("PrefCheck") != 0)
             Transform.Position = new Vector3(Store.GetFloat("playerPref.x"), Store.GetFloat("playerPref.y"), Store.GetFloat("playerPref.z"));
         else
