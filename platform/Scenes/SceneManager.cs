@@ -73,8 +73,10 @@ public sealed class SceneManager
     {
         var build = Prepare(nameOrIndex);
         build.BuildAll();
-        return build.Faults;
+        return build.Faults.Concat(build.MissingObjects).ToList();
     }
+
+
 
     /// <summary>Loads at the end of this frame (single mode).</summary>
     public void Load(string nameOrIndex) => pending = new LoadOperation { target = nameOrIndex };
@@ -97,6 +99,7 @@ public sealed class SceneManager
 
     Scene Apply(SceneBuild build)
     {
+        foreach (var missing in build.MissingObjects) engine.Log.Error(missing);
         engine.UnloadScene();
         var scene = build.Scene;
         Active = scene;
