@@ -7,7 +7,7 @@ namespace Ulvra;
 /// <summary>
 /// Starts the game in a window, or headless for tests and automation scripts:
 ///   Ulvra [--headless] [--data-dir DIR] [--scene NAME|INDEX] [--seed N] [--frames N] [--script FILE]
-///         [--size WxH] [--fullscreen] [--quality 0|1|2] [--debug]
+///         [--size WxH] [--fullscreen] [--quality 0|1|2] [--debug] [--platform VIVO|MI|OPPO] [--no-ads]
 /// Exit codes: 0 done, 1 a script failed, 2 bad options or script lines (usage), 3 no window,
 /// 4 a broken scene file, 5 the data folder is in use by another running game.
 /// </summary>
@@ -26,9 +26,12 @@ public static class Program
         public int? Quality;
         public bool Debug;
         public bool Help;
+        /// <summary>The distribution platform the stand-in host says the game was built for.</summary>
+        public string Platform = "VIVO";
+        public bool NoAds;
     }
 
-    public const string Usage = "usage: Ulvra [--headless] [--data-dir DIR] [--scene NAME|INDEX] [--seed N] [--frames N] [--script FILE] [--size WxH] [--fullscreen] [--quality 0|1|2] [--debug] [--help]";
+    public const string Usage = "usage: Ulvra [--headless] [--data-dir DIR] [--scene NAME|INDEX] [--seed N] [--frames N] [--script FILE] [--size WxH] [--fullscreen] [--quality 0|1|2] [--debug] [--platform VIVO|MI|OPPO] [--no-ads] [--help]";
 
     // A window beyond this is refused before it opens rather than left to the graphics driver.
     const int MinWidth = 320, MinHeight = 200, MaxWidth = 7680, MaxHeight = 4320;
@@ -65,6 +68,9 @@ public static class Program
                 case "--frames": o.Frames = Whole("--frames", Next(), 0, long.MaxValue); break;
                 case "--script": o.Script = Next(); break;
                 case "--fullscreen": o.FullScreen = true; break;
+                // Any text: the game itself keeps VIVO for one it does not know.
+                case "--platform": o.Platform = Next(); break;
+                case "--no-ads": o.NoAds = true; break;
                 case "--quality":
                 {
                     var text = Next();
@@ -168,6 +174,10 @@ public static class Program
             host = window;
         }
         engine.AttachHost(host);
+        // No phone around the game here: a stand-in answers its calls to the host (drawn in the window).
+        var standIn = new StandInHost(engine.HostBridge, engine.Log, o.Platform, o.NoAds);
+        engine.HostBridge.Application = standIn;
+        if (window != null) window.StandIn = standIn;
 
         var scene = o.Scene ?? FirstScene(engine);
         try { engine.Scenes.LoadNow(scene); }

@@ -36,6 +36,8 @@ public sealed class AutomationRunner
     {
         this.engine = engine; this.script = script; this.output = output ?? TextWriter.Null;
         steering = new PlayerSteering(engine);
+        // Scripts expect the game's debug lines even after the game switches them off.
+        engine.Log.KeepDebugLines = true;
     }
 
     /// <summary>Runs actions until the next frame must run. Call before every frame.</summary>
