@@ -68,12 +68,13 @@ public sealed class SceneManager
         return Apply(build);
     }
 
-    /// <summary>Checks a scene file and returns every fault found (empty when it is sound).</summary>
-    public IReadOnlyList<string> Validate(string nameOrIndex)
+    /// <summary>Checks a scene file and returns every fault that would stop it loading (empty when it is sound);
+    /// with <paramref name="includeMissingObjects"/>, also the button arguments that name no object of the scene.</summary>
+    public IReadOnlyList<string> Validate(string nameOrIndex, bool includeMissingObjects = false)
     {
         var build = Prepare(nameOrIndex);
         build.BuildAll();
-        return build.Faults.Concat(build.MissingObjects).ToList();
+        return includeMissingObjects ? build.Faults.Concat(build.MissingObjects).ToList() : build.Faults;
     }
 
 

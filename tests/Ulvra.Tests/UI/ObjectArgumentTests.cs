@@ -56,7 +56,7 @@ public class ObjectArgumentTests
     public void EveryBadObjectArgumentIsReportedWithFileAndPlace()
     {
         using var w = new TestWorld();
-        var faults = w.Engine.Scenes.Validate("fixtures/ui-object-args-broken");
+        var faults = w.Engine.Scenes.Validate("fixtures/ui-object-args-broken", includeMissingObjects: true);
         string[] expected =
         {
             "ui-object-args-broken.json: Gone: Button.onClick[0]: ArgProbe.Hide: no object at \"Nowhere/Panel\"",
@@ -66,6 +66,7 @@ public class ObjectArgumentTests
         };
         foreach (var e in expected)
             Assert.True(faults.Any(f => f.Contains(e)), $"missing fault \"{e}\" in:\n{string.Join("\n", faults)}");
+        Assert.DoesNotContain(w.Engine.Scenes.Validate("fixtures/ui-object-args-broken"), f => f.Contains("Nowhere/Panel"));
         Assert.Throws<SceneLoadException>(() => w.Load("fixtures/ui-object-args-broken"));
         Assert.Empty(w.Engine.Roots);
     }
