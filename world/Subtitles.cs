@@ -92,7 +92,7 @@ public sealed class Subtitles : Component
     /// <summary>" above", " below", ", left", ", right", ", behind" or ", ahead", seen from the listening camera.</summary>
     string Where(Vector3 position)
     {
-        var cam = Camera.Main(Engine);
+        var cam = Engine.MainCamera;
         if (cam == null) return "";
         var t = cam.SceneObject.Transform;
         var d = position - t.Position;
