@@ -26,6 +26,10 @@ public sealed class AutomationRunner
     readonly List<Action> afterFrame = new();
     readonly PlayerSteering steering;
     ScriptLine steeringLine;
+    // The line whose action lets frames pass now, and a failure found after it ran (a screenshot
+    // written at the end of the frame, a load applied there).
+    ScriptLine current;
+    string lateFailure;
 
     public bool Finished { get; private set; }
     public bool Failed { get; private set; }
@@ -36,6 +40,10 @@ public sealed class AutomationRunner
     {
         this.engine = engine; this.script = script; this.output = output ?? TextWriter.Null;
         steering = new PlayerSteering(engine);
+        engine.Scenes.LoadFailed += (target, why) =>
+        {
+            if (current is { } line && line.Words[0] == "load") lateFailure ??= why.Replace("\n", " ");
+        };
         // Scripts expect the game's debug lines even after the game switches them off.
         engine.Log.KeepDebugLines = true;
     }
@@ -46,6 +54,7 @@ public sealed class AutomationRunner
         if (Finished) return;
         foreach (var a in afterFrame) a();
         afterFrame.Clear();
+        if (lateFailure != null) { Fail(current, lateFailure); return; }
         if (framesLeft > 0) { framesLeft--; return; }
         if (waitUntil >= 0)
         {
@@ -74,6 +83,7 @@ public sealed class AutomationRunner
         while (next < script.Lines.Count)
         {
             var line = script.Lines[next++];
+            current = line;
             try
             {
                 if (Run(line)) return;
@@ -90,6 +100,15 @@ public sealed class AutomationRunner
 
     /// <summary>Call when the loop ended: a script cut short by the game quitting is not a failure.</summary>
     public void Finish() => steering.Stop();
+
+    /// <summary>The run was cut off (by a frame limit) before the script was done: that is a failure.</summary>
+    public void StoppedBy(string what)
+    {
+        if (Finished) return;
+        var line = current ?? (next < script.Lines.Count ? script.Lines[next] : null);
+        if (line == null) { Finished = true; return; }
+        Fail(line, $"stopped by {what} at line {line.Number}");
+    }
 
     void Fail(ScriptLine line, string found)
     {
@@ -261,12 +280,19 @@ public sealed class AutomationRunner
     void SaveScreenshot(string file)
     {
         var codec = engine.Images.Codec;
-        if (codec == null) { engine.Log.Error($"screenshot {file}: no image codec"); return; }
-        var img = engine.Screen.Capture();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(file, codec.EncodePng(img));
-        output.WriteLine($"screenshot {file} ({img.Width}x{img.Height})");
+        if (codec == null) { lateFailure ??= "no image codec to write the screenshot"; return; }
+        try
+        {
+            var img = engine.Screen.Capture();
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (dir != null) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(file, codec.EncodePng(img));
+            output.WriteLine($"screenshot {file} ({img.Width}x{img.Height})");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            lateFailure ??= $"the screenshot could not be written ({ex.Message.TrimEnd('.')})";
+        }
     }
 
     SceneObject Need(string path) => engine.Find(path) ?? throw new InvalidOperationException($"no object at \"{path}\"");
