@@ -7,7 +7,9 @@ namespace Ulvra;
 /// <summary>
 /// Starts the game in a window, or headless for tests and automation scripts:
 ///   Ulvra [--headless] [--data-dir DIR] [--scene NAME|INDEX] [--seed N] [--frames N] [--script FILE]
-///         [--size WxH] [--fullscreen] [--quality 0|1|2]
+///         [--size WxH] [--fullscreen] [--quality 0|1|2] [--debug] [--platform VIVO|MI|OPPO] [--no-ads]
+/// Exit codes: 0 done, 1 a script failed, 2 bad options or script lines (usage), 3 no window,
+/// 4 a broken scene file, 5 the data folder is in use by another running game.
 /// </summary>
 public static class Program
 {
@@ -22,7 +24,17 @@ public static class Program
         public int Width = 1280, Height = 720;
         public bool FullScreen;
         public int? Quality;
+        public bool Debug;
+        public bool Help;
+        /// <summary>The distribution platform the stand-in host says the game was built for.</summary>
+        public string Platform = "VIVO";
+        public bool NoAds;
     }
+
+    public const string Usage = "usage: Ulvra [--headless] [--data-dir DIR] [--scene NAME|INDEX] [--seed N] [--frames N] [--script FILE] [--size WxH] [--fullscreen] [--quality 0|1|2] [--debug] [--platform VIVO|MI|OPPO] [--no-ads] [--help]";
+
+    // A window beyond this is refused before it opens rather than left to the graphics driver.
+    const int MinWidth = 320, MinHeight = 200, MaxWidth = 7680, MaxHeight = 4320;
 
     public static int Main(string[] args)
     {
@@ -31,9 +43,10 @@ public static class Program
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine($"ulvra: {ex.Message}");
-            Console.Error.WriteLine("usage: Ulvra [--headless] [--data-dir DIR] [--scene NAME|INDEX] [--seed N] [--frames N] [--script FILE] [--size WxH] [--fullscreen] [--quality 0|1|2]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
+        if (o.Help) { Console.Out.WriteLine(Usage); return 0; }
         return Run(o, Console.Out, Console.Error);
     }
 
@@ -46,40 +59,74 @@ public static class Program
             switch (args[i])
             {
                 case "--headless": o.Headless = true; break;
-                case "--data-dir": o.DataDir = Next(); break;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) throw new ArgumentException("--data-dir needs a folder, not an empty path");
+                    break;
                 case "--scene": o.Scene = Next(); break;
-                case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--frames": o.Frames = long.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--seed": o.Seed = (int)Whole("--seed", Next(), int.MinValue, int.MaxValue); break;
+                case "--frames": o.Frames = Whole("--frames", Next(), 0, long.MaxValue); break;
                 case "--script": o.Script = Next(); break;
                 case "--fullscreen": o.FullScreen = true; break;
-                case "--quality": o.Quality = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--size":
-                    var parts = Next().Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height))
-                        throw new ArgumentException("--size takes WIDTHxHEIGHT, e.g. 1280x720");
+                // Any text: the game itself keeps VIVO for one it does not know.
+                case "--platform": o.Platform = Next(); break;
+                case "--no-ads": o.NoAds = true; break;
+                case "--quality":
+                {
+                    var text = Next();
+                    int top = Screen.QualityNames.Length - 1;
+                    if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var q) || q > top)
+                        throw new ArgumentException($"--quality takes a level from 0 to {top}, not \"{text}\"");
+                    o.Quality = q;
                     break;
-                case "--help": case "-h": throw new ArgumentException("help");
+                }
+                case "--size":
+                {
+                    var text = Next();
+                    var parts = text.Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.Width)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.Height))
+                        throw new ArgumentException($"--size takes WIDTHxHEIGHT, e.g. 1280x720, not \"{text}\"");
+                    if (o.Width < MinWidth || o.Height < MinHeight || o.Width > MaxWidth || o.Height > MaxHeight)
+                        throw new ArgumentException($"--size {text}: a window from {MinWidth}x{MinHeight} to {MaxWidth}x{MaxHeight}");
+                    break;
+                }
+                case "--debug": o.Debug = true; break;
+                case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
         return o;
     }
 
-    /// <summary>The user's data folder for the game (XDG).</summary>
-    public static string DefaultDataDir()
+    static long Whole(string option, string text, long min, long max)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg)) xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, "ulvra");
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+            throw new ArgumentException($"{option} takes a whole number, not \"{text}\"");
+        if (v < min || v > max)
+            throw new ArgumentException($"{option} takes a whole number from {min} to {max}, not {text}");
+        return v;
     }
+
+    /// <summary>The user's data folder for the game (XDG), or null when there is none (see the error).</summary>
+    public static string DefaultDataDir(out string error) => DataFolderCheck.Default(out error);
 
     public static int Run(Options o, TextWriter stdout, TextWriter stderr)
     {
         AutomationScript script = null;
         if (o.Script != null)
         {
-            if (!File.Exists(o.Script)) { stderr.WriteLine($"ulvra: no script file {o.Script}"); return 2; }
-            script = AutomationScript.Parse(File.ReadAllText(o.Script), o.Script);
+            string text;
+            try { text = File.ReadAllText(o.Script); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                stderr.WriteLine(File.Exists(o.Script) || Directory.Exists(o.Script)
+                    ? $"ulvra: the script {o.Script} cannot be read ({ex.Message.TrimEnd('.')})"
+                    : $"ulvra: no script file {o.Script}");
+                return 2;
+            }
+            script = AutomationScript.Parse(text, o.Script);
             if (script.Errors.Count > 0)
             {
                 foreach (var e in script.Errors) stderr.WriteLine(e);
@@ -87,13 +134,21 @@ public static class Program
             }
         }
 
-        var options = new EngineOptions { DataDir = o.DataDir ?? DefaultDataDir(), Seed = o.Seed };
+        string noHome = null;
+        var dataDir = o.DataDir ?? DefaultDataDir(out noHome);
+        if (dataDir == null) { stderr.WriteLine($"ulvra: {noHome}"); stderr.WriteLine(Usage); return 2; }
+        if (DataFolderCheck.Prepare(dataDir) is string badDir) { stderr.WriteLine($"ulvra: {badDir}"); stderr.WriteLine(Usage); return 2; }
+        using var instance = InstanceLock.TryTake(dataDir, out var lockError, out var inUse);
+        if (inUse) { stderr.WriteLine($"ulvra: {lockError}"); return 5; }
+        if (lockError != null) stderr.WriteLine($"ulvra: {lockError}");
+
+        var options = new EngineOptions { DataDir = dataDir, Seed = o.Seed, DebugLog = o.Debug };
         options.ComponentAssemblies.Add(Ulvra.Game.GameInfo.Assembly);
         using var engine = new Engine(options);
         if (engine.Store.SetAsidePath != null)
-            stderr.WriteLine($"ulvra: the saved-game store was unreadable and was moved to {engine.Store.SetAsidePath}");
+            stderr.WriteLine($"ulvra: the saved-game store was damaged and was moved to {engine.Store.SetAsidePath}; {engine.Store.Recovered} value(s) carried over, {engine.Store.Lost} lost");
         engine.Images.Codec = new RaylibImageCodec();
-        if (o.Quality is int q) engine.Screen.QualityLevel = Math.Clamp(q, 0, Screen.QualityNames.Length - 1);
+        if (o.Quality is int q) engine.Screen.QualityLevel = q;
 
         IHost host;
         DesktopHost window = null;
@@ -119,6 +174,10 @@ public static class Program
             host = window;
         }
         engine.AttachHost(host);
+        // No phone around the game here: a stand-in answers its calls to the host (drawn in the window).
+        var standIn = new StandInHost(engine.HostBridge, engine.Log, o.Platform, o.NoAds);
+        engine.HostBridge.Application = standIn;
+        if (window != null) window.StandIn = standIn;
 
         var scene = o.Scene ?? FirstScene(engine);
         try { engine.Scenes.LoadNow(scene); }

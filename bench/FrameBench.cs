@@ -48,7 +48,7 @@ public static class FrameBench
     {
         if (scene != "GamePlay1") { host.Scene.Override = null; return; }
         var (pos, fwd) = GamePlaySpots[Math.Min(GamePlaySpots.Length - 1, frame * GamePlaySpots.Length / Math.Max(1, frames))];
-        var cam = Camera.Main(engine);
+        var cam = engine.MainCamera;
         host.Scene.Override = new ViewPose
         {
             Position = pos, Forward = Vector3.Normalize(fwd), Up = Vector3.UnitY,

@@ -64,6 +64,19 @@ internal sealed class Geometry
         return g;
     }
 
+    /// <summary>A generated mesh scaled by <paramref name="scale"/>, as loose triangles with its smooth normals.</summary>
+    public static Geometry FromMesh(MeshData m, Vector3 scale, float tiling)
+    {
+        var g = new Geometry();
+        if (m == null) return g;
+        var inverse = new Vector3(1f / NonZero(scale.X), 1f / NonZero(scale.Y), 1f / NonZero(scale.Z));
+        foreach (var i in m.Indices)
+            g.Vertex(m.Positions[i] * scale, SafeNormal(m.Normals[i] * inverse), m.Uvs[i] * tiling);
+        return g;
+    }
+
+    static float NonZero(float f) => MathF.Abs(f) < 1e-6f ? 1e-6f : f;
+
     void Box(Vector3 h, Vector3 s, Vector3 metres)
     {
         // Six faces: each given by its normal and two in-plane axes.

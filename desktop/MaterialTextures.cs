@@ -28,6 +28,13 @@ internal sealed class MaterialTextures : IDisposable
     /// <summary>A material's mean colour (0-1 per channel): the lowest quality paints it into the vertices instead of sampling the texture.</summary>
     public Vector3 AverageColor(string material) => averages[Normalize(material)];
 
+    /// <summary>A shape's colour times its material's mean colour (the lowest quality's albedo).</summary>
+    public Ulvra.Platform.Color Tint(Ulvra.Platform.Color c, string material)
+    {
+        var a = AverageColor(material);
+        return new Ulvra.Platform.Color(c.r * a.X, c.g * a.Y, c.b * a.Z, c.a);
+    }
+
     internal static Vector3 Average(byte[] rgba)
     {
         long r = 0, g = 0, b = 0;

@@ -12,6 +12,9 @@ public sealed class Crouch : Component
     public Vector3 centerPoint;
     public bool isChrouch;
 
+    /// <summary>The player asked to stand where there was no head room; they stand once there is.</summary>
+    public bool StandPending { get; private set; }
+
     protected override void OnStart()
     {
         charcolider = GetComponent<CharacterController>();
@@ -23,10 +26,12 @@ public sealed class Crouch : Component
     {
         // The button only ever crouches; standing up is the stand button's.
         if (Input.GetButtonDown("Crouchbtn")) OnCrouch();
+        else if (StandPending) OnStand();
     }
 
     public void OnCrouch()
     {
+        StandPending = false;
         charcolider.height = crouchingHeight;
         charcolider.center = Vector3.Zero;
         isChrouch = true;
@@ -34,8 +39,12 @@ public sealed class Crouch : Component
 
     public void OnStand()
     {
-        charcolider.height = standingHeight;
-        charcolider.center = centerPoint;
-        isChrouch = false;
+        if (!isChrouch) { StandPending = false; return; }
+        // Under the desk or a shelf the standing capsule does not fit: stay down until it does.
+        StandPending = !charcolider.TryResize(standingHeight, centerPoint);
+        if (!StandPending) isChrouch = false;
     }
+
+    /// <summary>Drops a stand that is still waiting for head room.</summary>
+    public void CancelStand() => StandPending = false;
 }

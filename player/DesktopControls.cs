@@ -23,6 +23,8 @@ public sealed class DesktopControls : Component, IAutomationPlayer, IAutomationL
     /// <summary>Degrees per second at full deflection of the right stick.</summary>
     public float padLookSpeed = 120f;
     public bool lockOnStart = true;
+    /// <summary>The player's invert-look option: the mouse and the right stick look up when moved down.</summary>
+    public bool invertLook;
     /// <summary>On-screen buttons outside the probe's set that the use key presses when shown
     /// (the hiding places' hide and unhide buttons).</summary>
     public List<SceneObject> otherContextButtons = new();
@@ -30,11 +32,13 @@ public sealed class DesktopControls : Component, IAutomationPlayer, IAutomationL
     public const string HelpShownKey = "HelpShown";
 
     int settleFrames;
+    FirstPersonController motor;
 
     public bool CursorLocked => Screen.CursorLocked;
 
     protected override void OnStart()
     {
+        motor = GetComponent<FirstPersonController>();
         if (lockOnStart) SetCursorLock(true);
         if (helpLine != null)
         {
@@ -52,11 +56,12 @@ public sealed class DesktopControls : Component, IAutomationPlayer, IAutomationL
     {
         if (Input.GetKeyDown(Key.Tab)) SetCursorLock(!Screen.CursorLocked);
 
-        // The look pad is put away while the player is caught; the mouse and stick look through it.
-        bool canLook = look.IsActiveAndEnabled;
+        // The look pad is put away while the player is caught; the mouse and stick look through it,
+        // and the caught body is turned toward Ulvra, by nobody else.
+        bool canLook = look.IsActiveAndEnabled && (motor == null || !motor.isCaught);
         if (settleFrames > 0) settleFrames--;
-        else if (canLook && Screen.CursorLocked && Input.MouseDelta != Vector2.Zero) look.Turn(Input.MouseDelta, mouseTimeFactor);
-        var stick = Input.PadRightStick;
+        else if (canLook && Screen.CursorLocked && Input.MouseDelta != Vector2.Zero) look.Turn(Inverted(Input.MouseDelta), mouseTimeFactor);
+        var stick = Inverted(Input.PadRightStick);
         if (canLook && stick.LengthSquared() > 0.02f && look.rotateSpeed != 0f)
             look.Turn(stick * (padLookSpeed / look.rotateSpeed), Time.DeltaTime);
 
@@ -69,7 +74,10 @@ public sealed class DesktopControls : Component, IAutomationPlayer, IAutomationL
 
         if (Input.GetKeyDown(Key.C) || Input.GetPadButtonDown(PadButton.East))
         {
-            if (crouch.isChrouch) crouch.OnStand(); else crouch.OnCrouch();
+            // A second press while the stand waits for head room takes the wish back.
+            if (crouch.StandPending) crouch.CancelStand();
+            else if (crouch.isChrouch) crouch.OnStand();
+            else crouch.OnCrouch();
         }
         if (Input.GetKeyDown(Key.X)) crouch.OnStand();
     }
@@ -121,6 +129,8 @@ public sealed class DesktopControls : Component, IAutomationPlayer, IAutomationL
         // While locked the mouse is a look device, not a finger on the screen.
         Input.MouseActsAsTouch = !locked;
     }
+
+    Vector2 Inverted(Vector2 v) => invertLook ? new Vector2(v.X, -v.Y) : v;
 
     public void HideHelp() => helpLine.SetActive(false);
 

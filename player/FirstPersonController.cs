@@ -55,7 +55,7 @@ public sealed class FirstPersonController : Component
     protected override void OnStart()
     {
         m_CharacterController = GetComponent<CharacterController>();
-        m_Camera = Camera.Main(Engine);
+        m_Camera = Engine.MainCamera;
         cameraAnimator = m_Camera.SceneObject.GetComponent<Animator>();
         m_OriginalCameraPosition = m_Camera.Transform.LocalPosition;
         m_HeadBob.Setup(m_Camera.Transform, m_StepInterval);
@@ -97,7 +97,9 @@ public sealed class FirstPersonController : Component
             isCaught = false;
         }
 
-        if (!m_Jump) m_Jump = Input.GetButtonDown("Jump");
+        // Caught, the body is Ulvra's: no jump is taken, nor kept for later.
+        if (isCaught) m_Jump = false;
+        else if (!m_Jump) m_Jump = Input.GetButtonDown("Jump");
 
         if (!m_PreviouslyGrounded && m_CharacterController.isGrounded)
         {
@@ -154,8 +156,9 @@ public sealed class FirstPersonController : Component
 
     float GetInput()
     {
-        float h = Input.GetAxis("Horizontal");
-        float v = Input.GetAxis("Vertical");
+        // Hiding the on-screen stick is not enough: the keyboard and a gamepad drive the same axes.
+        float h = isCaught ? 0f : Input.GetAxis("Horizontal");
+        float v = isCaught ? 0f : Input.GetAxis("Vertical");
         float speed = m_IsWalking ? m_WalkSpeed : m_RunSpeed;
         m_Input = new Vector2(h, v);
         if (m_Input.LengthSquared() > 1f) m_Input = Vector2.Normalize(m_Input);

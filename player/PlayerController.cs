@@ -71,6 +71,8 @@ public sealed class PlayerController : Component
 
     protected override void OnStart()
     {
+        // A save slot being restored places the player itself (LoadSave), whichever starts first.
+        if (Store.GetInt(SaveKeys.Load) == 1) return;
         if (Store.GetInt("PrefCheck") != 0)
             Transform.Position = new Vector3(Store.GetFloat("playerPref.x"), Store.GetFloat("playerPref.y"), Store.GetFloat("playerPref.z"));
         else
@@ -79,7 +81,8 @@ public sealed class PlayerController : Component
 
     protected override void OnFrame()
     {
-        Vector3 direction = Transform.Forward;
+        // Along the view: the camera carries the pitch, the body only the turn.
+        Vector3 direction = fpsCam.Transform.Forward;
         Vector3 origin = fpsCam.Transform.Position;
 
         // The enemy comes from a later scene file; until it is wired there is no animator to tell.
@@ -244,10 +247,35 @@ public sealed class PlayerController : Component
     {
         if (obj == null) return;
         carriedModel.SetActive(false);
-        obj.Transform.Position = Transform.Position + new Vector3(1f, 1f, 1f);
+        obj.Transform.Position = DropSpot(obj);
         obj.SetActive(true);
         if (callUlvra) SetDestinationUlvra(obj.Transform);
         clearFlag();
+    }
+
+    /// <summary>How far in front of the eye a dropped item goes, and how far down it may fall to a floor.</summary>
+    const float DropReach = 0.8f, DropFall = 3f, DropClearance = 0.12f;
+
+    /// <summary>
+    /// Where a dropped item lands: in front of the player, short of whatever is in the way, then
+    /// down on what is below. A fixed offset in world axes put keys through the walls and out of
+    /// the house, where no padlock can ever be opened again.
+    /// </summary>
+    Vector3 DropSpot(SceneObject item)
+    {
+        int mask = Layers.All & ~(1 << SceneObject.Layer);
+        var eye = fpsCam.Transform.Position;
+        var forward = Transform.Forward;
+        forward.Y = 0f;
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        float reach = DropReach;
+        if (Physics.SphereCast(eye, DropClearance, forward, out var wall, DropReach, mask, TriggerQuery.Ignore))
+            reach = MathF.Max(0f, wall.distance - DropClearance);
+        var spot = eye + forward * reach;
+        if (!Physics.SphereCast(spot, DropClearance, -Vector3.UnitY, out var floor, DropFall, mask, TriggerQuery.Ignore))
+            return spot;
+        float half = item.GetComponent<Collider>() is Collider c ? c.bounds.extents.Y : 0.05f;
+        return new Vector3(spot.X, floor.point.Y + half + 0.01f, spot.Z);
     }
 
     void SetDestinationUlvra(Transform target)

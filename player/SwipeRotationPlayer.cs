@@ -5,13 +5,17 @@ namespace Ulvra.Game;
 
 /// <summary>
 /// Looks around with the finger that began on the look pad: its motion turns the player's body
-/// (the camera rides on it), pitch held within 80 degrees either way.
+/// (the camera rides on it), pitch held within 80 degrees either way. With a pitch pivot (the
+/// camera) the body only turns about the vertical and the pivot tilts: a pitched body would swing
+/// the eye forward and down into the wall the player looks down at.
 /// </summary>
 public sealed class SwipeRotationPlayer : TouchLogic
 {
     public float rotateSpeed = 100f;
     public int invertPitch = 1;
     public Transform player;
+    /// <summary>The transform that tilts up and down, at the eye; without one the body tilts.</summary>
+    public Transform pitchPivot;
     float pitch;
     float yaw;
 
@@ -21,8 +25,9 @@ public sealed class SwipeRotationPlayer : TouchLogic
     protected override void OnStart()
     {
         var e = player.EulerAngles;
-        pitch = MathUtil.WrapSigned(e.X);
+        pitch = MathUtil.WrapSigned(pitchPivot != null ? pitchPivot.EulerAngles.X : e.X);
         yaw = e.Y;
+        if (pitchPivot != null) Apply();
     }
 
     protected override void OnFrame() => CheckForTouches();
@@ -49,7 +54,7 @@ public sealed class SwipeRotationPlayer : TouchLogic
         pitch -= timeFactor * (delta.Y * rotateSpeed * invertPitch);
         yaw += timeFactor * (delta.X * rotateSpeed * invertPitch);
         pitch = Math.Clamp(pitch, -80f, 80f);
-        player.EulerAngles = new Vector3(pitch, yaw, 0f);
+        Apply();
     }
 
     /// <summary>Puts the look at given angles (automation, teleports); later swipes go on from there.</summary>
@@ -57,7 +62,14 @@ public sealed class SwipeRotationPlayer : TouchLogic
     {
         yaw = newYaw;
         pitch = Math.Clamp(newPitch, -80f, 80f);
-        player.EulerAngles = new Vector3(pitch, yaw, 0f);
+        Apply();
+    }
+
+    void Apply()
+    {
+        if (pitchPivot == null) { player.EulerAngles = new Vector3(pitch, yaw, 0f); return; }
+        player.EulerAngles = new Vector3(0f, yaw, 0f);
+        pitchPivot.LocalEulerAngles = new Vector3(pitch, 0f, 0f);
     }
 
     public void changeRotateSpeed(float Rotatespeed)

@@ -5,7 +5,7 @@ namespace Ulvra.Game;
 
 /// <summary>
 /// The swing of the ordinary doors. Each open button of the head-up display is bound to one of the
-/// handlers, which turns whatever door the player is looking at; Ulvra walking into the volume
+/// handlers, which turns the door of that button's tag the player is looking at; Ulvra walking into the volume
 /// swings this door open by itself.
 /// </summary>
 public sealed class AnimationController : Component
@@ -31,21 +31,22 @@ public sealed class AnimationController : Component
         opendoorSound.Play();
     }
 
-    public void OnOpen() => Swing(ref count, 0, -90f);
-    public void OnOpen1() => Swing(ref count1, 1, -90f);
-    public void OnOpen2() => Swing(ref count2, 2, -90f);
-    public void OnOpen3() => Swing(ref count3, 3, -90f);
-    public void OnOpen4() => Swing(ref count4, 4, -90f);
-    public void OnOpen5() => Swing(ref count5, 5, -90f);
+    public void OnOpen() => Swing(ref count, 0, -90f, "Door");
+    public void OnOpen1() => Swing(ref count1, 1, -90f, "Door2");
+    public void OnOpen2() => Swing(ref count2, 2, -90f, "Door3");
+    public void OnOpen3() => Swing(ref count3, 3, -90f, "Door4");
+    public void OnOpen4() => Swing(ref count4, 4, -90f, "Door5");
+    public void OnOpen5() => Swing(ref count5, 5, -90f, "Door6");
     // The last two doors hang the other way round: their first press goes to +90 on purpose.
-    public void OnOpen6() => Swing(ref count6, 6, 90f);
-    public void OnOpen7() => Swing(ref count7, 7, 90f);
+    public void OnOpen6() => Swing(ref count6, 6, 90f, "Door7");
+    public void OnOpen7() => Swing(ref count7, 7, 90f, "Door9");
 
     /// <summary>The house door turns about y: odd presses to -90, even presses back to 0.</summary>
     public void OnH_Door()
     {
-        int n = ++count8;
         var door = pc.rayCastObj;
+        if (!IsMarkedDoor(door, "HouseDoor")) return;
+        int n = ++count8;
         float x = door.Transform.EulerAngles.X, z = Transform.EulerAngles.Z;
         Vector3 target;
         if (n % 2 == 1)
@@ -63,10 +64,18 @@ public sealed class AnimationController : Component
         Tween.RotateTo(door, target, 0.5f);
     }
 
-    void Swing(ref int counter, int handler, float oddZ)
+    /// <summary>
+    /// An open button lingers after the look has moved on, and the probe marks whatever it hit last:
+    /// a press turns only a door that is still there and carries the tag this button is offered for.
+    /// </summary>
+    static bool IsMarkedDoor(SceneObject door, string tag)
+        => door != null && !door.IsDestroyed && door.ActiveInHierarchy && door.Tag == tag;
+
+    void Swing(ref int counter, int handler, float oddZ, string doorTag)
     {
-        int n = ++counter;
         var door = pc.rayCastObj;
+        if (!IsMarkedDoor(door, doorTag)) return;
+        int n = ++counter;
         var e = door.Transform.EulerAngles;
         Tween.RotateTo(door, new Vector3(e.X, e.Y, n % 2 == 1 ? oddZ : -oddZ), 0.5f);
         opendoorSound.Play();

@@ -31,6 +31,8 @@ public sealed class BasementDoor : Component
 
     public void setpannel()
     {
+        // Done once: a lingering panel button must not refill a bar a checkpoint has emptied since.
+        if (isPannelUnlocked) return;
         isPannelUnlocked = true;
         progressBar.value = 4f;
     }

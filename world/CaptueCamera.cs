@@ -48,8 +48,8 @@ public sealed class CaptueCamera : Component
 
     /// <summary>Whether the Control key lowered the controller, so only its own lowering is undone.</summary>
     bool loweredByControl;
-
-    const float StandingHeight = 1.8f;
+    /// <summary>The height before the Control key lowered it, and the height it last set.</summary>
+    float heightBeforeControl, heightSetByControl;
     const float MinFieldOfView = 30f;
     const float MaxFieldOfView = 60f;
 
@@ -72,9 +72,14 @@ public sealed class CaptueCamera : Component
         }
     }
 
+    protected override void OnDisabled() => Input.ArrowKeysMove = true;
+
     protected override void OnFrame()
     {
         var input = Input;
+        // The viewfinder's keys belong to the raised camera; while it is up the arrows are its menu's.
+        bool up = yescam == 1;
+        input.ArrowKeysMove = !up;
         if (prosmotr == 1)
         {
             if (input.GetKeyDown(Key.RightArrow))
@@ -92,7 +97,7 @@ public sealed class CaptueCamera : Component
             }
         }
 
-        if (input.GetKeyDown(Key.Return))
+        if (up && input.GetKeyDown(Key.Return))
         {
             _AudioSource.PlayOneShot(clipCamBut);
             if (NumBut == 0)
@@ -110,13 +115,13 @@ public sealed class CaptueCamera : Component
             }
         }
 
-        if (input.GetKeyDown(Key.UpArrow))
+        if (up && input.GetKeyDown(Key.UpArrow))
         {
             _AudioSource.PlayOneShot(clipCamBut);
             NumBut = NumBut + 1 > 1 ? 0 : NumBut + 1;
             MoveBorder();
         }
-        if (input.GetKeyDown(Key.DownArrow))
+        if (up && input.GetKeyDown(Key.DownArrow))
         {
             _AudioSource.PlayOneShot(clipCamBut);
             NumBut = NumBut - 1 < 0 ? 1 : NumBut - 1;
@@ -167,19 +172,23 @@ public sealed class CaptueCamera : Component
     {
         float dt = Time.DeltaTime;
 
+        var body = _CharacterController;
+        // A crouch (or anything else) that changed the height since our last lowering owns it now.
+        if (loweredByControl && body.height != heightSetByControl) loweredByControl = false;
         if (Input.GetKey(Key.LeftControl))
         {
-            if (_CharacterController.height > 1.0f)
+            if (body.height > 1.0f)
             {
-                _CharacterController.height -= 0.8f * dt;
+                if (!loweredByControl) heightBeforeControl = body.height;
+                body.height -= 0.8f * dt;
+                heightSetByControl = body.height;
                 loweredByControl = true;
             }
         }
         else if (loweredByControl)
         {
-            // Only undo our own lowering: a crouch of the player's keeps its height.
-            _CharacterController.height = StandingHeight;
-            loweredByControl = false;
+            // Back up only where the head has room; under a shelf the body stays low and tries again.
+            if (body.TryResize(heightBeforeControl, body.center)) loweredByControl = false;
         }
 
         var bar = ImageLineWT.GetComponent<RectTransform>();

@@ -14,9 +14,13 @@ public sealed class FIrstDoor : Component
         sound = GetComponent<AudioSource>();
     }
 
-    /// <summary>Every press does the whole thing again; the door is already at its target then.</summary>
+    /// <summary>
+    /// Opens the door once. The unlock button can linger into the hall, where a second press would
+    /// refill the bar the hall has just emptied and play the door again.
+    /// </summary>
     public void OnOpen()
     {
+        if (islock3) return;
         var e = Transform.EulerAngles;
         Tween.RotateTo(SceneObject, new System.Numerics.Vector3(e.X, e.Y, 90f), 0.5f);
         islock3 = true;

@@ -25,9 +25,10 @@ public sealed class FirstFloorMD : Component
         }
     }
 
-    public void OnUnlockPlank() { isPlankUnlocked = true; progressbar.value += 1.5f; }
-    public void OnUnlockKeyhole() { isKeyLockUnlocked = true; progressbar.value += 1.5f; }
-    public void OnUnlockLock() { isLockUnlocked = true; progressbar.value += 1f; }
+    // A lingering unlock button pressed again must not move the bar again.
+    public void OnUnlockPlank() { if (isPlankUnlocked) return; isPlankUnlocked = true; progressbar.value += 1.5f; }
+    public void OnUnlockKeyhole() { if (isKeyLockUnlocked) return; isKeyLockUnlocked = true; progressbar.value += 1.5f; }
+    public void OnUnlockLock() { if (isLockUnlocked) return; isLockUnlocked = true; progressbar.value += 1f; }
 
     public void Open()
     {

@@ -4,7 +4,7 @@ namespace Ulvra.Game;
 
 /// <summary>
 /// The wake-up intro. A new game ("PrefCheck" 0) puts the intro camera away at once and starts its
-/// wake-up animation a frame later; a continued game (1) only puts it away. The start text shows
+/// wake-up animation a frame later; a continued game (any other value) only puts it away. The start text shows
 /// from 2 s to 8 s in both cases.
 /// </summary>
 public sealed class GameManager : Component
@@ -16,13 +16,10 @@ public sealed class GameManager : Component
 
     protected override void OnCreated()
     {
-        if (Store.GetInt("PrefCheck") == 0)
-        {
-            Schedule("WakeUp", 0f);
-            CamChange();
-        }
-        // Read again on purpose: any value but 0 and 1 leaves the intro objects as the scene has them.
-        if (Store.GetInt("PrefCheck") == 1) CamChange();
+        if (Store.GetInt("PrefCheck") == 0) Schedule("WakeUp", 0f);
+        // Any value but 0 is a passed checkpoint, as the player's placement reads it: a store
+        // written by another version must not leave the intro camera over the view for good.
+        CamChange();
     }
 
     public void CamChange()

@@ -75,9 +75,19 @@ public sealed class MainDoor : Component
     public void UnlockPlank(string objPath) => UnlockPlank(WorldRefs.Require(this, objPath));
     public void UnlockChain(string objPath) => UnlockChain(WorldRefs.Require(this, objPath));
 
-    // No guard against a second call: pressing twice moves the bar twice, as the level is tuned.
-    public void setLock1() { isLock1Unlocked = true; progressBar.value += 1f; }
-    public void setLock2() { isLock2Unlocked = true; progressBar.value += 1f; }
-    public void setPlank() { isPlankUnlocked = true; progressBar.value += 1f; }
-    public void setChain() { isChainUnlocked = true; progressBar.value += 1f; }
+    // Each obstacle moves the bar once: an unlock button that lingers after its obstacle is gone
+    // must not move it again. The unlock operation sets the flag first, so the count is kept apart.
+    bool lock1Counted, lock2Counted, plankCounted, chainCounted;
+
+    public void setLock1() { isLock1Unlocked = true; Count(ref lock1Counted); }
+    public void setLock2() { isLock2Unlocked = true; Count(ref lock2Counted); }
+    public void setPlank() { isPlankUnlocked = true; Count(ref plankCounted); }
+    public void setChain() { isChainUnlocked = true; Count(ref chainCounted); }
+
+    void Count(ref bool counted)
+    {
+        if (counted) return;
+        counted = true;
+        progressBar.value += 1f;
+    }
 }

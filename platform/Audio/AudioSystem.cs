@@ -139,7 +139,7 @@ public sealed class AudioSystem : EngineSystem
     {
         var device = LiveDevice;
         // Finding the camera walks the components: only worth it when something listens or sounds.
-        var listener = device != null || sources.Count > 0 || oneShots.Count > 0 ? Camera.Main(Engine) : null;
+        var listener = device != null || sources.Count > 0 || oneShots.Count > 0 ? Engine.MainCamera : null;
         if (listener != null) ListenerPosition = listener.Transform.Position;
         if (device != null)
         {

@@ -36,6 +36,8 @@ public sealed class AutomationRunner
     {
         this.engine = engine; this.script = script; this.output = output ?? TextWriter.Null;
         steering = new PlayerSteering(engine);
+        // Scripts expect the game's debug lines even after the game switches them off.
+        engine.Log.KeepDebugLines = true;
     }
 
     /// <summary>Runs actions until the next frame must run. Call before every frame.</summary>
@@ -183,7 +185,7 @@ public sealed class AutomationRunner
                 if (p != null) p.Look(F(w[1]), F(w[2]));
                 else
                 {
-                    var cam = Camera.Main(engine) ?? throw new InvalidOperationException("no camera to turn");
+                    var cam = engine.MainCamera ?? throw new InvalidOperationException("no camera to turn");
                     cam.Transform.EulerAngles = new Vector3(F(w[2]), F(w[1]), 0);
                 }
                 return false;

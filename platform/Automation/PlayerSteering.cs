@@ -53,6 +53,8 @@ public sealed class PlayerSteering
     string what;
     Vector3 goal;
     bool toObject;
+    // A walk to a volume (an object with only a trigger collider) ends inside it.
+    Bounds? volume;
     SceneObject aimTarget;
     SceneObject body;
     CharacterController controller;
@@ -73,7 +75,8 @@ public sealed class PlayerSteering
         FindRig(needBody: true);
         var feet = Feet();
         toObject = target != null;
-        if (toObject) { goal = target.Transform.Position; what = target.Path; }
+        volume = toObject ? VolumeOf(target) : null;
+        if (toObject) { goal = volume?.center ?? target.Transform.Position; what = target.Path; }
         else
         {
             // A point without a height is on the player's own floor, or the floor nearest to it in height.
@@ -140,7 +143,8 @@ public sealed class PlayerSteering
         if (dpc.X == 0f) return $"the view cannot be turned at {V(feet)} after {S(now - started)}: the mouse turns nothing (the cursor is free or the look is put away)";
 
         while (next < corners.Count - 1 && Flat(feet, corners[next]) < CornerReach) next++;
-        if (next == corners.Count - 1 && (Flat(feet, corners[next]) < ArriveReach || (toObject && Flat(feet, goal) < ArmsLength)))
+        if (volume is Bounds v ? Inside(v, feet) || (next == corners.Count - 1 && Flat(feet, corners[next]) < ArriveReach)
+            : next == corners.Count - 1 && (Flat(feet, corners[next]) < ArriveReach || (toObject && Flat(feet, goal) < ArmsLength)))
         {
             mode = Mode.None;
             return null;
@@ -169,7 +173,7 @@ public sealed class PlayerSteering
     string StepAim()
     {
         if (aimTarget.IsDestroyed) return $"{what} is gone";
-        var cam = Camera.Main(engine) ?? throw new InvalidOperationException("no camera to turn");
+        var cam = engine.MainCamera ?? throw new InvalidOperationException("no camera to turn");
         var dpc = look.DegreesPerMouseCount;
         if (dpc.X == 0f || dpc.Y == 0f) return "the view cannot be turned: the mouse turns nothing (the cursor is free or the look is put away)";
         var eye = cam.Transform.Position;
@@ -207,6 +211,23 @@ public sealed class PlayerSteering
         if (hit.transform.IsChildOf(aimTarget.Transform)) return null;
         return $"the view onto {what} is blocked by {hit.sceneObject.Path} at {N(hit.distance)} m (the object is {N(dist)} m away)";
     }
+
+    /// <summary>The bounds of an object that is only a trigger volume; null for anything solid.</summary>
+    static Bounds? VolumeOf(SceneObject o)
+    {
+        Bounds? found = null;
+        foreach (var c in o.GetComponents<Collider>())
+        {
+            if (!c.Enabled) continue;
+            if (!c.isTrigger) return null;
+            found ??= c.bounds;
+        }
+        return found;
+    }
+
+    /// <summary>Feet over the volume's floor area, between a step below it and its top.</summary>
+    static bool Inside(Bounds b, Vector3 feet)
+        => feet.X > b.min.X && feet.X < b.max.X && feet.Z > b.min.Z && feet.Z < b.max.Z && feet.Y > b.min.Y - 0.5f && feet.Y < b.max.Y;
 
     static bool HasSolidCollider(SceneObject o)
     {

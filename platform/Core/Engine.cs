@@ -6,7 +6,8 @@ namespace Ulvra.Platform;
 /// <summary>
 /// One game loop shared by every host. A frame runs, in this order:
 ///   1. time advances (scaled by the time scale, capped at Time.MaxFrameTime)
-///   2. components added since the last frame join the walk; OnStart for those not started
+///   2. components added since the last frame join the walk; OnStart for those not started;
+///      the host application runs and its queued messages are delivered
 ///   3. the user interface takes the pointer (hover, press, click bindings)
 ///   4. fixed steps from the accumulator: OnFixedStep, physics (with trigger notifications),
 ///      routines waiting for a fixed step
@@ -48,7 +49,13 @@ public sealed partial class Engine : IDisposable
     public TweenSystem Tweens { get; }
     public AudioSystem Audio { get; }
     public UiSystem Ui { get; }
+    /// <summary>The shapes, lights, emitters and cameras the 3D picture is made of.</summary>
+    public RenderRegistry Rendering { get; } = new();
+    /// <summary>The camera that draws the picture (and hears for the player), or null.</summary>
+    public Camera MainCamera => Rendering.MainCamera;
     public IHost Host { get; private set; }
+    /// <summary>The application around the game: calls out by method name, messages in by object name.</summary>
+    public HostBridge HostBridge { get; }
     public bool QuitRequested { get; private set; }
     public Images Images { get; }
 
@@ -56,9 +63,13 @@ public sealed partial class Engine : IDisposable
     {
         Options = options ?? new EngineOptions();
         Log.ToConsole = Options.LogToConsole;
+        Log.DebugToOutputs = Options.DebugLog;
         if (Options.DataDir != null)
         {
-            Directory.CreateDirectory(Options.DataDir);
+            // The program checks the folder first; here a folder that cannot be made only means
+            // the log and the store report that they cannot be written.
+            try { Directory.CreateDirectory(Options.DataDir); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             Log.OpenFile(System.IO.Path.Combine(Options.DataDir, "ulvra.log"));
         }
         Random = new GameRandom(Options.Seed);
@@ -71,6 +82,7 @@ public sealed partial class Engine : IDisposable
         foreach (var a in Options.ComponentAssemblies) Types.Register(a);
         Store = KeyValueStore.Open(Options.DataDir == null ? null : System.IO.Path.Combine(Options.DataDir, "store.db"), Log);
         Screen = new Screen(this);
+        HostBridge = new HostBridge(this);
         Images = new Images();
         Scenes = new SceneManager(this, System.IO.Path.Combine(Options.DataRoot, "scenes"));
         Physics = AddSystem(new PhysicsWorld());
@@ -112,6 +124,7 @@ public sealed partial class Engine : IDisposable
         Input.BeginFrame();
 
         JoinAndStart();
+        HostBridge.BeginFrame(time.UnscaledDeltaTime);
 
         Ui.ProcessPointer();
 
@@ -302,9 +315,6 @@ public sealed partial class Engine : IDisposable
             if (c is T t && !c.destroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)) results.Add(t);
         }
     }
-
-    /// <summary>Reused by <see cref="Camera.Main"/>, which renderers and the audio system ask every frame.</summary>
-    internal readonly List<Camera> cameraScratch = new(4);
 
     /// <summary>Every live object, depth first in scene order.</summary>
     public IEnumerable<SceneObject> AllObjects()

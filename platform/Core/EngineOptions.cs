@@ -12,5 +12,7 @@ public sealed class EngineOptions
     public int Seed { get; set; } = 1;
     public IClock Clock { get; set; } = new SystemClock();
     public bool LogToConsole { get; set; } = true;
+    /// <summary>Debug lines go to the console and the log file too (the --debug option).</summary>
+    public bool DebugLog { get; set; }
     public List<Assembly> ComponentAssemblies { get; } = new();
 }

@@ -46,20 +46,25 @@ public sealed class Input
     public bool GetPadButton(PadButton b) => padHeld.Contains(b);
     public bool GetPadButtonDown(PadButton b) => padPressed.Contains(b);
 
+    /// <summary>Whether the arrow keys count for "Horizontal" and "Vertical". Off while something
+    /// else takes them (the raised photo camera's menu), so one press does not do two things.</summary>
+    public bool ArrowKeysMove { get; set; } = true;
+
     /// <summary>"Horizontal" and "Vertical" combine the keyboard (WASD, arrows), the gamepad's left
     /// stick and the on-screen joystick; the largest magnitude wins. Other names read their virtual axis.</summary>
     public float GetAxis(string name)
     {
+        bool arrows = ArrowKeysMove;
         float v = virtualAxes.TryGetValue(name, out var a) ? a : 0f;
         float k = 0f, p = 0f;
         if (name == "Horizontal")
         {
-            k = (GetKey(Key.D) || GetKey(Key.RightArrow) ? 1f : 0f) - (GetKey(Key.A) || GetKey(Key.LeftArrow) ? 1f : 0f);
+            k = (GetKey(Key.D) || arrows && GetKey(Key.RightArrow) ? 1f : 0f) - (GetKey(Key.A) || arrows && GetKey(Key.LeftArrow) ? 1f : 0f);
             p = PadLeftStick.X;
         }
         else if (name == "Vertical")
         {
-            k = (GetKey(Key.W) || GetKey(Key.UpArrow) ? 1f : 0f) - (GetKey(Key.S) || GetKey(Key.DownArrow) ? 1f : 0f);
+            k = (GetKey(Key.W) || arrows && GetKey(Key.UpArrow) ? 1f : 0f) - (GetKey(Key.S) || arrows && GetKey(Key.DownArrow) ? 1f : 0f);
             p = PadLeftStick.Y;
         }
         else if (name == "Mouse X") return MouseDelta.X;
@@ -89,7 +94,32 @@ public sealed class Input
 
     // ---- Feeding (hosts, on-screen controls, automation) ---------------------------------------
 
+    /// <summary>The player's keys for the game's actions; keys fed in are translated through it.</summary>
+    public KeyBindings Bindings { get; }
+
+    /// <summary>Keys that went down this frame as pressed, before the bindings translate them
+    /// (for the options' "press the new key").</summary>
+    public IReadOnlyList<Key> RawKeysDown => rawPressed;
+    readonly List<Key> rawPressed = new();
+
+    public Input()
+    {
+        Bindings = new KeyBindings();
+        // A key held across a change would never come up under its new meaning.
+        Bindings.Changed += () => { foreach (var k in held.ToArray()) SetKeyCore(k, false); };
+    }
+
     public void SetKey(Key k, bool down)
+    {
+        if (down && !rawHeld.Contains(k)) rawPressed.Add(k);
+        if (down) rawHeld.Add(k); else rawHeld.Remove(k);
+        var game = Bindings.Translate(k);
+        if (game != Key.None) SetKeyCore(game, down);
+    }
+
+    readonly HashSet<Key> rawHeld = new();
+
+    void SetKeyCore(Key k, bool down)
     {
         if (down) { if (held.Add(k)) pressed.Add(k); }
         else if (held.Remove(k)) released.Add(k);
@@ -167,7 +197,7 @@ public sealed class Input
     /// <summary>Called by the engine after each frame: one-frame states end, ended touches go.</summary>
     internal void EndFrame()
     {
-        pressed.Clear(); released.Clear();
+        pressed.Clear(); released.Clear(); rawPressed.Clear();
         Array.Clear(mousePressed); Array.Clear(mouseReleased);
         padPressed.Clear();
         MouseDelta = Vector2.Zero; MouseScroll = 0f;
@@ -189,7 +219,8 @@ public sealed class Input
     /// <summary>Releases everything held (the window lost focus).</summary>
     public void ReleaseAll()
     {
-        foreach (var k in held.ToArray()) SetKey(k, false);
+        foreach (var k in held.ToArray()) SetKeyCore(k, false);
+        rawHeld.Clear();
         for (int i = 0; i < 3; i++) SetMouseButton((MouseButton)i, false);
         for (int i = 0; i < touches.Count; i++) { var t = touches[i]; t.phase = TouchPhase.Canceled; touches[i] = t; }
     }

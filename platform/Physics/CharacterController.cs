@@ -233,9 +233,48 @@ public sealed class CharacterController : Collider
         for (int i = 0; i < 4; i++)
         {
             if (!w.Penetration(this, p, out var pushOut, out float depth, out _) || depth < 1e-5f) break;
-            p += pushOut * (depth + Gap * 0.5f);
+            float push = depth + Gap * 0.5f;
+            // The shortest way out of a thin board can lie through the wall behind it; a body pushed
+            // there falls out of the house. Staying stuck is the lesser fault.
+            if (w.RaycastSolid(this, p, pushOut, push, out _)) break;
+            p += pushOut * push;
             moved = true;
         }
         return moved;
+    }
+
+    /// <summary>
+    /// Whether the capsule, resized to <paramref name="newHeight"/> and standing on the same feet,
+    /// fits where it is. Growing is checked by sweeping the present capsule up by the growth: the
+    /// space it passes through is the taller capsule.
+    /// </summary>
+    public bool HasRoomFor(float newHeight)
+    {
+        Dims(out float r, out float hl);
+        float growth = MathF.Max(newHeight, 2f * r) - 2f * (hl + r);
+        if (growth <= 1e-5f) return true;
+        var w = world;
+        if (w == null) return true;
+        w.Sync();
+        return !w.SweepCapsule(this, Transform.Position + center, Vector3.UnitY, growth + Gap, out _);
+    }
+
+    /// <summary>
+    /// Resizes the capsule keeping its feet where they are, if it fits there; otherwise changes
+    /// nothing and returns false. Setting the height and centre directly leaves the capsule to be
+    /// pushed out of whatever it then overlaps, which under a low ceiling is no place to be.
+    /// </summary>
+    public bool TryResize(float newHeight, Vector3 newCenter)
+    {
+        if (!HasRoomFor(newHeight)) return false;
+        Dims(out float r, out float hl);
+        float feet = Transform.Position.Y + center.Y - (hl + r);
+        float newHalf = MathF.Max(newHeight, 2f * r) * 0.5f;
+        var p = Transform.Position;
+        p.Y = feet + newHalf - newCenter.Y;
+        Transform.Position = p;
+        height = newHeight;
+        center = newCenter;
+        return true;
     }
 }

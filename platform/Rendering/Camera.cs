@@ -9,14 +9,6 @@ public sealed class Camera : Component
     public int depth;
     public List<ScreenFilter> filters = new();
 
-    /// <summary>The camera that draws: enabled, on an active object, highest depth.</summary>
-    public static Camera Main(Engine engine)
-    {
-        Camera best = null;
-        engine.FindComponents(engine.cameraScratch);
-        foreach (var c in engine.cameraScratch)
-            if (c.Enabled && (best == null || c.depth > best.depth)) best = c;
-        engine.cameraScratch.Clear();
-        return best;
-    }
+    protected internal override void OnEnabled() => Engine.Rendering.Add(this);
+    protected internal override void OnDisabled() => Engine?.Rendering.Remove(this);
 }

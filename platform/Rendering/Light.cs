@@ -11,4 +11,7 @@ public sealed class Light : Component
     public float spotAngle = 50f;
     /// <summary>Lights with higher priority win when there are more than the renderer can take.</summary>
     public int priority;
+
+    protected internal override void OnEnabled() => Engine.Rendering.Add(this);
+    protected internal override void OnDisabled() => Engine?.Rendering.Remove(this);
 }

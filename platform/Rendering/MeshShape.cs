@@ -15,4 +15,9 @@ public sealed class MeshShape : Component
     public float tiling = 1f;
     /// <summary>Glows without light (lamp shades, screens).</summary>
     public bool emissive;
+    /// <summary>A generated mesh of resources/meshes drawn instead of the primitive; <see cref="size"/> then scales it.</summary>
+    public string mesh;
+
+    protected internal override void OnEnabled() => Engine.Rendering.Add(this);
+    protected internal override void OnDisabled() => Engine?.Rendering.Remove(this);
 }

@@ -14,4 +14,7 @@ public sealed class ParticleEmitter : Component
     public void Play() => playing = true;
     public void Stop() => playing = false;
     public bool isPlaying => playing && IsActiveAndEnabled;
+
+    protected internal override void OnEnabled() => Engine.Rendering.Add(this);
+    protected internal override void OnDisabled() => Engine?.Rendering.Remove(this);
 }

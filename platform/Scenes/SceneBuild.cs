@@ -584,6 +584,14 @@ internal sealed class SceneBuild
         }
         int slash = path.IndexOf('/');
         string first = slash < 0 ? path : path[..slash];
+        // A single-instance object that already survives from an earlier scene (the ad manager) wins
+        // over this scene's copy of it, which destroys itself once created: references must reach the one that stays.
+        foreach (var r in engine.Roots)
+        {
+            if (r.Name != first || !r.SurvivesSceneLoads || r.IsDestroyed) continue;
+            var f = slash < 0 ? r : r.Find(path[(slash + 1)..]);
+            if (f != null) return f;
+        }
         foreach (var r in Roots)
         {
             if (r.Name != first) continue;

@@ -10,31 +10,13 @@ namespace Ulvra.Tests.Automation;
 /// </summary>
 public class WalkAimTests
 {
-    sealed class Run
-    {
-        public AutomationRunner Runner;
-        public TestWorld World;
-        public List<Vector3> Positions = new();
-        public SceneObject Player => World.Engine.FindWithTag("Player");
-    }
-
-    /// <summary>Runs a script on the corridor the way the program does, noting the body's position every frame.</summary>
-    static Run Play(TestWorld w, string text, int maxFrames = 60 * 40)
+    static ScriptPlay Play(TestWorld w, string text)
     {
         w.Load("fixtures/walk-corridor");
-        var script = AutomationScript.Parse(text, "walk-test");
-        Assert.Empty(script.Errors);
-        var run = new Run { World = w, Runner = new AutomationRunner(w.Engine, script) };
-        for (int i = 0; i < maxFrames; i++)
-        {
-            run.Runner.BeforeFrame();
-            if (run.Runner.Finished) break;
-            w.Step();
-            run.Positions.Add(run.Player.Transform.Position);
-        }
-        run.Runner.Finish();
-        return run;
+        return ScriptPlay.Run(w, text, 60 * 40);
     }
+
+    static SceneObject Player(TestWorld w) => w.Engine.FindWithTag("Player");
 
     [Fact]
     public void WalkGetsRoundTheCornerByWalkingAndAimMarksTheObject()
@@ -48,8 +30,8 @@ public class WalkAimTests
             expect Player PlayerController.rayCastObj == Marker
             quit
             """);
-        Assert.False(run.Runner.Failed, run.Runner.FailureMessage);
-        var end = run.Player.Transform.Position;
+        Assert.False(run.Failed, run.FailureMessage);
+        var end = Player(w).Transform.Position;
         Assert.InRange(end.X, 5.25f - 0.15f, 5.25f + 0.15f);
         Assert.InRange(end.Z, 4.6f - 0.15f, 4.6f + 0.15f);
         // No frame moves the body further than the walk speed carries it in one fixed step.
@@ -70,8 +52,8 @@ public class WalkAimTests
     {
         using var w = new TestWorld();
         var run = Play(w, "frames 3\nwalk Marker\naim Marker\nuntil 1 HUD/pickUpKey3Btn active\nquit\n");
-        Assert.False(run.Runner.Failed, run.Runner.FailureMessage);
-        var p = run.Player.Transform.Position;
+        Assert.False(run.Failed, run.FailureMessage);
+        var p = Player(w).Transform.Position;
         float flat = MathF.Sqrt((p.X - 5.25f) * (p.X - 5.25f) + (p.Z - 5.6f) * (p.Z - 5.6f));
         Assert.InRange(flat, 0.5f, 0.95f);
     }
@@ -87,9 +69,9 @@ public class WalkAimTests
     {
         using var w = new TestWorld();
         var run = Play(w, "frames 3\n" + script + "quit\n");
-        Assert.True(run.Runner.Failed, "the script passed");
-        Assert.Contains(message, run.Runner.FailureMessage);
-        Assert.Contains(more, run.Runner.FailureMessage);
+        Assert.True(run.Failed, "the script passed");
+        Assert.Contains(message, run.FailureMessage);
+        Assert.Contains(more, run.FailureMessage);
         Assert.False(w.Input.GetKey(Key.W));
     }
 
@@ -98,12 +80,12 @@ public class WalkAimTests
     {
         using var w = new TestWorld();
         var run = Play(w, "frames 3\ncall Barrier Object.SetActive true\nwalk 5.25 4.6\nquit\n");
-        Assert.True(run.Runner.Failed);
-        var p = run.Player.Transform.Position;
+        Assert.True(run.Failed);
+        var p = Player(w).Transform.Position;
         // The barrier's south face is at z 3.4; the body stands against it, in the north arm.
         Assert.InRange(p.Z, 2.8f, 3.4f);
         Assert.InRange(p.X, 4.5f, 6f);
-        Assert.Contains($"stuck at ({p.X:0.00}, ", run.Runner.FailureMessage);
+        Assert.Contains($"stuck at ({p.X:0.00}, ", run.FailureMessage);
     }
 
     [Theory]

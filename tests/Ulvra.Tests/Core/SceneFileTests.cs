@@ -18,7 +18,7 @@ public class SceneFileTests
         Assert.Single(w.Find("LampA/Switch").GetComponent<Button>().onClick);
         Assert.Empty(w.Find("LampB/Switch").GetComponent<Button>().onClick);         // instances do not share lists
         Assert.Equal(new Vector3(1, 2, 0), a.Transform.Position);
-        Assert.Same(w.Find("Camera").GetComponent<Camera>(), Camera.Main(w.Engine));
+        Assert.Same(w.Find("Camera").GetComponent<Camera>(), w.Engine.MainCamera);
     }
 
     [Fact]

@@ -20,6 +20,9 @@ public class ServicesTests
     public void DebugLinesCanBeSwitchedOffErrorsAlwaysPassAndEverythingReachesTheFile()
     {
         using var w = new TestWorld();
+        w.Log.DebugToOutputs = true;   // as --debug does
+        // The test world keeps debug lines for other tests; this one looks at the switch itself.
+        w.Log.KeepDebugLines = false;
         w.Log.Debug("one");
         w.Log.DebugEnabled = false;
         w.Log.Debug("two");

@@ -80,7 +80,7 @@ public class StoreTests
         File.WriteAllLines(script, lines);
 
         var app = Path.Combine(AppContext.BaseDirectory, "Ulvra.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{app}\" --headless --scene fixtures/empty --data-dir \"{dir}\" --script \"{script}\"")
+        var psi = new ProcessStartInfo("dotnet", $"\"{app}\" --headless --scene fixtures/empty --data-dir \"{dir}\" --script \"{script}\" --debug")
         { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         using var child = Process.Start(psi)!;
         var log = Path.Combine(dir, "ulvra.log");

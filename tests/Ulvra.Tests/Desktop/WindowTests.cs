@@ -91,6 +91,28 @@ public sealed class WindowTests : IClassFixture<WindowSession>
     }
 
     [WindowFact]
+    public void ShapesAreDrawnMovedHiddenAndGoneAsTheRegistryHasThem()
+    {
+        s.Run(() =>
+        {
+            AxesScene(0f);
+            var red = E.Find("Red");
+            float right = Pictures.Find(s.Capture(), Pictures.Red).x;
+            red.Transform.Position = new Vector3(-2.5f, 0, 6);
+            var moved = Pictures.Find(s.Capture(), Pictures.Red);
+            Assert.True(moved.count > 50, "moved cube not drawn");
+            Assert.True(moved.x < right - 50, $"cube drawn at x={moved.x}, was at {right}: it did not move");
+            red.GetComponent<MeshShape>().Enabled = false;
+            Assert.Equal(0, Pictures.Find(s.Capture(), Pictures.Red).count);
+            red.GetComponent<MeshShape>().Enabled = true;
+            Assert.True(Pictures.Find(s.Capture(), Pictures.Red).count > 50, "shown again after a hide");
+            E.Destroy(red);
+            Assert.Equal(0, Pictures.Find(s.Capture(), Pictures.Red).count);
+            Assert.True(Pictures.Find(s.Capture(), Pictures.Green).count > 50, "the other cube is still drawn");
+        });
+    }
+
+    [WindowFact]
     public void FurnishedFixtureMergesIntoFewBatchesUnderTheIndexLimit()
     {
         s.Run(() =>
@@ -140,7 +162,7 @@ public sealed class WindowTests : IClassFixture<WindowSession>
         {
             E.Scenes.LoadNow("fixtures/test-room");
             var plain = s.Capture();
-            var cam = Camera.Main(E);
+            var cam = E.MainCamera;
             var vintage = new ScreenFilter { shader = "Custom/Vintage" };
             vintage.colors["_Yellow"] = new Color(1f, 0.92156863f, 0.015686275f); vintage.colors["_Cyan"] = new Color(0, 1, 1); vintage.colors["_Magenta"] = new Color(1, 0, 1);
             vintage.floats["_YellowLevel"] = 0.01f; vintage.floats["_CyanLevel"] = 0.03f; vintage.floats["_MagentaLevel"] = 0.04f;
@@ -246,7 +268,7 @@ public sealed class WindowTests : IClassFixture<WindowSession>
             var input = E.Input;
             input.SetKey(Key.F2, true); s.World.Step(); input.SetKey(Key.F2, false);
             Assert.True(s.Host.FreeFly);
-            var cam = Camera.Main(E).SceneObject.Transform;
+            var cam = E.MainCamera.SceneObject.Transform;
             var start = s.Host.Scene.CurrentView().Value;
             Assert.True(Vector3.Distance(start.Position, cam.Position) < 1e-4f);
             input.SetKey(Key.W, true); s.World.Step(20); input.SetKey(Key.W, false);

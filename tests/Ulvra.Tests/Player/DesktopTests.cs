@@ -163,7 +163,8 @@ public class DesktopTests
         p.Look(45, 20);
         Assert.Equal(new Vector3(2, 4.5f, 1), rig.Player.Transform.Position);
         Assert.Equal(45f, rig.Player.Transform.EulerAngles.Y, 2);
-        Assert.Equal(20f, rig.Player.Transform.EulerAngles.X, 2);
+        Assert.Equal(20f, rig.Camera.Transform.EulerAngles.X, 2);
+        Assert.Equal(0f, rig.Player.Transform.EulerAngles.X, 2);   // the body does not pitch
         Assert.Equal(20f, rig.Look.Pitch, 2);
     }
 

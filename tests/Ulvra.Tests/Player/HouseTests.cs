@@ -48,6 +48,44 @@ public class HouseTests
         else Assert.InRange(eye, 1.55f, 1.75f);
     }
 
+    [Theory]
+    [InlineData("X")]          // the stand key
+    [InlineData("C")]          // the crouch key again
+    [InlineData("StandBtn")]   // the on-screen stand button's handler
+    public void StandingUpUnderTheDeskWaitsForHeadRoom(string how)
+    {
+        var (w, player) = Level();
+        using var _ = w;
+        var crouch = player.GetComponent<Crouch>();
+        Rig(w).Teleport(new Vector3(3.2f, 4.52f, 2.8f), 0f);
+        Rig(w).Look(0, 0);
+        w.Step(10);
+        w.Input.SetKey(Key.C, true); w.Step(1); w.Input.SetKey(Key.C, false);
+        w.Step(30);
+        Walk(w, 1.2f);
+        Assert.True(player.Transform.Position.Z >= 4.0f, $"did not get under the desk: {player.Transform.Position}");
+
+        if (how == "StandBtn") crouch.OnStand();
+        else { var k = how == "X" ? Key.X : Key.C; w.Input.SetKey(k, true); w.Step(1); w.Input.SetKey(k, false); }
+        for (int i = 0; i < 60; i++)
+        {
+            w.Step(1);
+            var p = player.Transform.Position;
+            Assert.True(p.Z < 4.925f && p.Y > 3.2f, $"the body left the room at {p}");
+        }
+        Assert.True(crouch.isChrouch, "stood up under the desk");
+        Assert.Equal(crouch.crouchingHeight, player.GetComponent<CharacterController>().height);
+
+        // Out from under it the waiting stand is done.
+        w.Input.SetKey(Key.S, true);
+        w.Run(1.2f);
+        w.Input.SetKey(Key.S, false);
+        w.Step(30);
+        Assert.False(crouch.isChrouch, $"still crouched at {player.Transform.Position}");
+        float eye = w.Find("Player/Camera").Transform.Position.Y - 3.2f;
+        Assert.InRange(eye, 1.55f, 1.75f);
+    }
+
     [Fact]
     public void StepsTurnFromWoodToTilesAtTheBathroomDoor()
     {

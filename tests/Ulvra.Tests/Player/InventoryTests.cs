@@ -41,7 +41,7 @@ public class InventoryTests
         Call(rig.Pc, drop, item);
         Assert.False(rig.Obj(model).ActiveSelf);
         Assert.True(item.ActiveSelf);
-        Assert.Equal(rig.Player.Transform.Position + Vector3.One, item.Transform.Position);
+        Assert.Equal(InFront(rig), item.Transform.Position);   // nothing below: left in front of the eye
         Assert.False(Flag(rig, flag));
         Assert.True(rig.Obj(dropButton).ActiveSelf);
     }
@@ -70,6 +70,64 @@ public class InventoryTests
         _ = item; _ = drop;
     }
 
+    /// <summary>Where a drop with nothing in the way and nothing below leaves the item: at arm's length from the eye.</summary>
+    static Vector3 InFront(PlayerRig rig) => rig.Camera.Transform.Position + rig.Player.Transform.Forward * 0.8f;
+
+    public enum Place { OpenFloor, FacingTheWall, AgainstTheWall, IntoTheCorner, OverTheDesk, LookingDown }
+
+    /// <summary>A dropped item lands inside the room, in reach, resting on what is below, and can be taken again.</summary>
+    [Theory]
+    [InlineData(Place.OpenFloor)]
+    [InlineData(Place.FacingTheWall)]
+    [InlineData(Place.AgainstTheWall)]
+    [InlineData(Place.IntoTheCorner)]
+    [InlineData(Place.OverTheDesk)]
+    [InlineData(Place.LookingDown)]
+    public void ADroppedItemLandsInFrontOnTheFloorAndCanBeTakenAgain(Place place)
+    {
+        using var w = new TestWorld();
+        // A room 4 x 4 with thin walls; the player stands on its floor.
+        var rig = new PlayerRig(w, new Vector3(0, PlayerRig.OriginOverFeet + 0.01f, 0));
+        rig.Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(4, 0.1f, 4), "Tree");
+        rig.Box("NorthWall", new Vector3(0, 1.5f, 2.05f), new Vector3(4, 3, 0.1f));
+        rig.Box("EastWall", new Vector3(2.05f, 1.5f, 0), new Vector3(0.1f, 3, 4));
+        float deskTop = 0.75f;
+        if (place == Place.OverTheDesk) rig.Box("Desk", new Vector3(0, deskTop - 0.025f, 1f), new Vector3(1.2f, 0.05f, 0.6f));
+        var (at, yaw, pitch) = place switch
+        {
+            Place.FacingTheWall => (new Vector3(0, 0, 1.2f), 0f, 0f),
+            Place.AgainstTheWall => (new Vector3(0, 0, 1.65f), 0f, 0f),
+            Place.IntoTheCorner => (new Vector3(1.6f, 0, 1.6f), 45f, 0f),
+            Place.LookingDown => (new Vector3(0, 0, 1.0f), 0f, 80f),
+            _ => (Vector3.Zero, 0f, 0f),
+        };
+        rig.Player.Transform.Position += at;
+        w.Step(20);
+        rig.Look.SetLook(yaw, pitch);
+        var key = rig.Box("key2", new Vector3(-1.5f, 0.05f, -1.5f), new Vector3(0.1f, 0.1f, 0.1f), "key2");
+        w.Step(1);
+        rig.Pc.rayCastObj = key;
+        rig.Pc.OnPickUpKey3();
+        Assert.True(rig.Pc.hasKey3);
+        rig.Pc.OnKey3Drop(key);
+
+        var p = key.Transform.Position;
+        Assert.True(MathF.Abs(p.X) < 2f - 0.05f && MathF.Abs(p.Z) < 2f - 0.05f, $"landed outside the room at {p}");
+        float below = place == Place.OverTheDesk ? deskTop : 0f;
+        Assert.InRange(p.Y, below + 0.04f, below + 0.08f);
+        var body = rig.Player.Transform.Position;
+        Assert.True(new Vector2(p.X - body.X, p.Z - body.Z).Length() < 1.0f, $"out of reach at {p} from {body}");
+
+        // Seen and taken again: look at it as a player would.
+        var eye = rig.Camera.Transform.Position;
+        var d = Vector3.Normalize(p - eye);
+        float lookYaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg, lookPitch = -MathF.Asin(d.Y) * MathUtil.Rad2Deg;
+        rig.Look.SetLook(lookYaw, lookPitch);
+        w.Step(2);
+        Assert.Same(key, rig.Pc.rayCastObj);
+        Assert.True(rig.Obj("pickUpKey3Btn").ActiveSelf);
+    }
+
     [Fact]
     public void DroppingWhatIsNotCarriedStillPlacesTheObject()
     {
@@ -80,7 +138,7 @@ public class InventoryTests
         w.Step(1);
         rig.Pc.OnHammerDrop(hammer);
         Assert.True(hammer.ActiveSelf);
-        Assert.Equal(Spawn + Vector3.One, hammer.Transform.Position);
+        Assert.Equal(InFront(rig), hammer.Transform.Position);
         Assert.False(rig.Pc.hasHammer);
     }
 
@@ -102,7 +160,7 @@ public class InventoryTests
         rig.Pc.OnHammerDrop(rig.Box("Hammer", Vector3.Zero, Vector3.One, "Hammer"));
         Assert.Equal(before, enemy.agent.destination);
         rig.Pc.onGoldenLockKeyDrop(key);
-        var dropped = Spawn + Vector3.One;
+        var dropped = InFront(rig);
         Assert.Equal(dropped.X, enemy.agent.destination.X, 1);
         Assert.Equal(dropped.Z, enemy.agent.destination.Z, 1);
         Assert.False(rig.Pc.hasGoldlockKey);

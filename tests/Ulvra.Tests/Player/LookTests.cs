@@ -15,7 +15,33 @@ public class LookTests
         return rig;
     }
 
-    static Vector3 Angles(PlayerRig rig) => new(MathUtil.WrapSigned(rig.Player.Transform.EulerAngles.X), MathUtil.WrapSigned(rig.Player.Transform.EulerAngles.Y), rig.Player.Transform.EulerAngles.Z);
+    /// <summary>The view's angles: the camera's in the world (the body only turns, the camera tilts).</summary>
+    static Vector3 Angles(PlayerRig rig)
+    {
+        var e = rig.Camera.Transform.EulerAngles;
+        return new(MathUtil.WrapSigned(e.X), MathUtil.WrapSigned(e.Y), MathUtil.WrapSigned(e.Z));
+    }
+
+    [Theory]
+    [InlineData(80f)]
+    [InlineData(-80f)]
+    [InlineData(35f)]
+    public void TheViewTiltsAtTheEyeAndTheBodyStaysUpright(float pitch)
+    {
+        using var w = new TestWorld();
+        var rig = Rig(w);
+        rig.Look.SetLook(30f, 0f);
+        var eye = rig.Camera.Transform.Position - rig.Player.Transform.Position;
+        rig.Look.SetLook(30f, pitch);
+        var tilted = rig.Camera.Transform.Position - rig.Player.Transform.Position;
+        Assert.True(Vector3.Distance(eye, tilted) < 1e-3f, $"the eye moved from {eye} to {tilted} over the body");
+        Assert.Equal(0f, MathUtil.WrapSigned(rig.Player.Transform.EulerAngles.X), 2);
+        Assert.Equal(30f, rig.Player.Transform.EulerAngles.Y, 2);
+        Assert.Equal(pitch, Angles(rig).X, 2);
+        Assert.Equal(30f, Angles(rig).Y, 2);
+        // The probe aims along the view, walking along the body's flat forward.
+        Assert.True(Vector3.Dot(rig.Camera.Transform.Forward, Vector3.UnitY) * MathF.Sign(pitch) < -0.5f);
+    }
 
     /// <summary>Puts a finger down at a point, then drags it by the given steps, one frame each.</summary>
     static void Swipe(TestWorld w, Vector2 start, params Vector2[] steps)

@@ -45,6 +45,56 @@ public class MotorTests
         Assert.Equal(Vector2.Zero, Flat(rig.Fps.MoveDir));
     }
 
+    public enum Device { Keys, PadSticks, Joystick, JumpKey, JumpPad, JumpLatchedBefore, MouseLook }
+
+    /// <summary>Caught, the body is Ulvra's: no device walks, jumps or turns it.</summary>
+    [Theory]
+    [InlineData(Device.Keys)]
+    [InlineData(Device.PadSticks)]
+    [InlineData(Device.Joystick)]
+    [InlineData(Device.JumpKey)]
+    [InlineData(Device.JumpPad)]
+    [InlineData(Device.JumpLatchedBefore)]
+    [InlineData(Device.MouseLook)]
+    public void ACaughtPlayerCannotMove(Device device)
+    {
+        using var w = new TestWorld();
+        var rig = OnFloor(w);
+        rig.Fps.enemy.Transform.Position = new Vector3(0, 1.3f, 5);   // straight ahead: no turn of her own
+        w.Step(10);
+        if (device == Device.JumpLatchedBefore)
+        {
+            // A jump pressed in mid-air stays latched; a catch before landing drops it.
+            rig.Player.Transform.Position += new Vector3(0, 1.5f, 0);
+            w.Step(1);
+            w.Input.SetKey(Key.Space, true); w.Step(1); w.Input.SetKey(Key.Space, false);
+        }
+        rig.Fps.isCaught = true;
+        w.Step(1);
+        var start = rig.Player.Transform.Position;
+        float yaw = rig.Player.Transform.EulerAngles.Y;
+        rig.Desktop.SetCursorLock(true);
+        w.Step(3);
+        for (int i = 0; i < 90; i++)
+        {
+            switch (device)
+            {
+                case Device.Keys: w.Input.SetKey(Key.W, true); w.Input.SetKey(Key.D, true); break;
+                case Device.PadSticks: w.Input.SetPad(true, new Vector2(0.3f, 1f), new Vector2(1f, 0f)); break;
+                case Device.Joystick: w.Input.SetVirtualAxis("Vertical", 1f); break;
+                case Device.JumpKey: w.Input.SetKey(Key.Space, i % 2 == 0); break;
+                case Device.JumpPad: w.Input.SetPadButton(PadButton.South, i % 2 == 0); break;
+                case Device.MouseLook: w.Input.AddMouseDelta(new Vector2(40, 0)); break;
+            }
+            w.Step(1);
+        }
+        var end = rig.Player.Transform.Position;
+        Assert.True(Flat(end - start).Length() < 0.02f, $"{device}: walked from {start} to {end}");
+        Assert.True(end.Y < PlayerRig.OriginOverFeet + 0.05f, $"{device}: jumped to y {end.Y}");
+        Assert.Equal(yaw, rig.Player.Transform.EulerAngles.Y, 1);
+        Assert.False(rig.Fps.JumpLatched);
+    }
+
     [Fact]
     public void CaughtThenRevived()
     {

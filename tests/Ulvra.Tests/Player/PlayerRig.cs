@@ -61,7 +61,7 @@ public sealed class PlayerRig
         FootRay.Transform.LocalPosition = new Vector3(0, -1.2f, 0);
         StepSource = FootRay.With(new AudioSource());
 
-        Look = LookPad.With(new SwipeRotationPlayer { player = Player.Transform });
+        Look = LookPad.With(new SwipeRotationPlayer { player = Player.Transform, pitchPivot = Camera.Transform });
 
         foreach (var f in typeof(PlayerController).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {

@@ -22,12 +22,27 @@ public class DoorSwingTests
             W.Step();
         }
 
+        /// <summary>The door tag each handler's button is offered for.</summary>
+        public static readonly Dictionary<string, string> TagOf = new()
+        {
+            ["OnOpen"] = "Door", ["OnOpen1"] = "Door2", ["OnOpen2"] = "Door3", ["OnOpen3"] = "Door4", ["OnOpen4"] = "Door5",
+            ["OnOpen5"] = "Door6", ["OnOpen6"] = "Door7", ["OnOpen7"] = "Door9", ["OnH_Door"] = "HouseDoor",
+        };
+
+        /// <summary>Presses a handler's button while looking at a door of its tag.</summary>
         public float Press(string handler, SceneObject door)
+        {
+            door.Tag = TagOf[handler];
+            return PressAsMarked(handler, door);
+        }
+
+        /// <summary>Presses a handler's button with the door marked as it is.</summary>
+        public float PressAsMarked(string handler, SceneObject door)
         {
             Pc.rayCastObj = door;
             typeof(AnimationController).GetMethod(handler)!.Invoke(Ac, null);
             W.Run(0.6f);
-            return WorldKit.Roll(door);
+            return door == null || door.IsDestroyed ? float.NaN : WorldKit.Roll(door);
         }
 
         public void Dispose() => W.Dispose();
@@ -52,6 +67,34 @@ public class DoorSwingTests
             Assert.Equal(1, h.W.Log.CountOf($"{line} {n}"));
             Assert.True(h.Sound.isPlaying);
         }
+    }
+
+    public enum Mark { OtherThing, OtherDoorTag, Inactive, Destroyed, Nothing }
+
+    /// <summary>A button lingers after the look moves on: its press must not turn what the probe marked since.</summary>
+    [Theory]
+    [InlineData("OnOpen", Mark.OtherThing)]      // looked at the code file after the study door
+    [InlineData("OnOpen", Mark.OtherDoorTag)]    // a door of another button
+    [InlineData("OnOpen6", Mark.Inactive)]
+    [InlineData("OnOpen2", Mark.Destroyed)]
+    [InlineData("OnOpen", Mark.Nothing)]
+    [InlineData("OnH_Door", Mark.OtherThing)]
+    [InlineData("OnH_Door", Mark.OtherDoorTag)]
+    public void AStaleOpenButtonTurnsNothing(string handler, Mark mark)
+    {
+        using var h = new Hall();
+        var thing = h.W.Spawn("File", new Vector3(0, 1, 2));
+        thing.Tag = mark switch { Mark.OtherThing => "File", Mark.OtherDoorTag => handler == "OnOpen" ? "Door2" : "Door", _ => Hall.TagOf[handler] };
+        if (mark == Mark.Inactive) thing.SetActive(false);
+        if (mark == Mark.Destroyed) { h.W.Engine.Destroy(thing); h.W.Step(); }
+        var before = thing.Transform.Rotation;
+        h.PressAsMarked(handler, mark == Mark.Nothing ? null : thing);
+        Assert.True(MathUtil.Angle(before, thing.Transform.Rotation) < 0.01f, $"{handler} turned the {mark}");
+        Assert.False(h.Sound.isPlaying);
+        // Its counter did not move either: the next real press is still the first.
+        float first = handler == "OnOpen6" ? 90f : -90f;
+        if (handler == "OnH_Door") { h.Press(handler, h.DoorA); Assert.Equal(-90f, WorldKit.Yaw(h.DoorA), 1); }
+        else Assert.Equal(first, h.Press(handler, h.DoorA), 1);
     }
 
     [Fact]
@@ -85,6 +128,7 @@ public class DoorSwingTests
     {
         using var h = new Hall();
         h.Pc.rayCastObj = h.DoorB;
+        h.DoorB.Tag = "HouseDoor";
         h.DoorB.Transform.EulerAngles = new Vector3(10, 0, 0);
         h.Ac.OnH_Door();
         h.W.Run(0.6f);

@@ -78,13 +78,13 @@ public class LockableDoorTests
     }
 
     [Fact]
-    public void SetLock1TwiceAdvancesTheBarByTwo()
+    public void SetLock1TwiceAdvancesTheBarOnce()
     {
         var (w, d) = FrontDoor();
         using var _ = w;
         d.setLock1();
-        d.setLock1();
-        Assert.Equal(2f, d.progressBar.value);
+        d.setLock1();   // a lingering unlock button pressed again
+        Assert.Equal(1f, d.progressBar.value);
         Assert.True(w.Find("FrontDoor/Lock1").ActiveSelf);
     }
 

@@ -193,7 +193,7 @@ public class PhotoCameraTests
     [Theory]
     [InlineData(1.8f, 0.5f, 1.4f, 1.8f)]    // Control lowers by 0.8 a second and releasing stands back up
     [InlineData(1.2f, 0f, 1.2f, 1.2f)]      // a crouch without Control is left alone
-    [InlineData(1.2f, 0.5f, 1.0f, 1.8f)]    // from a crouch Control goes down to 1.0, then stands up on release
+    [InlineData(1.2f, 0.5f, 1.0f, 1.2f)]    // from 1.2 Control goes down to 1.0, and its release gives back only that
     [InlineData(0.9f, 0.5f, 0.9f, 0.9f)]    // at or under 1.0 Control does nothing, so nothing is undone
     public void ControlLowersThePlayerAndOnlyUndoesItsOwnLowering(float start, float held, float whileHeld, float after)
     {
@@ -209,6 +209,86 @@ public class PhotoCameraTests
         }
         r.W.Run(0.5f);
         Assert.Equal(after, r.Body.height, 3);
+    }
+
+    [Fact]
+    public void ControlReleasedAfterACrouchLeavesTheCrouch()
+    {
+        using var r = new Rig();
+        var crouch = r.W.Find("Player").GetComponent<Crouch>();
+        r.W.Input.SetKey(Key.LeftControl, true);
+        r.W.Run(0.3f);
+        crouch.OnCrouch();
+        r.W.Run(0.3f);
+        r.W.Input.SetKey(Key.LeftControl, false);
+        r.W.Run(0.5f);
+        Assert.True(crouch.isChrouch);
+        Assert.Equal(0.9f, r.Body.height, 3);
+    }
+
+    [Fact]
+    public void ControlReleasedUnderALowCeilingStaysDownUntilThereIsRoom()
+    {
+        using var r = new Rig();
+        var player = r.W.Find("Player");
+        r.W.Input.SetKey(Key.LeftControl, true);
+        r.W.Run(1f);
+        Assert.InRange(r.Body.height, 0.97f, 1.05f);
+        // A shelf comes in over the lowered head (as when walking under one while low).
+        float top = player.Transform.Position.Y + r.Body.center.Y + r.Body.height / 2f;
+        var shelf = r.W.Spawn("Shelf", new Vector3(0, top + 0.2f, 0), new BoxCollider { size = new Vector3(2, 0.1f, 2) });
+        r.W.Step();
+        var before = player.Transform.Position;
+        r.W.Input.SetKey(Key.LeftControl, false);
+        r.W.Run(0.5f);
+        Assert.InRange(r.Body.height, 0.97f, 1.05f);
+        Assert.True(Vector3.Distance(before, player.Transform.Position) < 1e-3f, $"pushed from {before} to {player.Transform.Position}");
+
+        r.W.Engine.Destroy(shelf);
+        r.W.Run(0.2f);
+        Assert.Equal(1.8f, r.Body.height, 3);
+        float feet = player.Transform.Position.Y + r.Body.center.Y - 0.9f;
+        Assert.Equal(before.Y + r.Body.center.Y - 0.5f, feet, 1);   // grown upward from the same feet
+    }
+
+    public enum CameraState { Down, Up }
+
+    /// <summary>The viewfinder's keys belong to the raised camera, and then the arrows are not the body's.</summary>
+    [Theory]
+    [InlineData(CameraState.Down, Key.Return)]
+    [InlineData(CameraState.Down, Key.UpArrow)]
+    [InlineData(CameraState.Down, Key.DownArrow)]
+    [InlineData(CameraState.Up, Key.UpArrow)]
+    [InlineData(CameraState.Up, Key.DownArrow)]
+    [InlineData(CameraState.Up, Key.LeftArrow)]
+    [InlineData(CameraState.Up, Key.RightArrow)]
+    public void ViewfinderKeysActOnlyWhileUpAndThenDoNotWalk(CameraState state, Key key)
+    {
+        using var r = new Rig();
+        if (state == CameraState.Up) r.Raise();
+        int sounds = r.W.Engine.Audio.OneShotCount;
+        int selected = r.Cam.SelectedButton;
+        r.W.Input.SetKey(key, true);
+        r.W.Step();
+        float h = r.W.Input.GetAxis("Horizontal"), v = r.W.Input.GetAxis("Vertical");
+        r.W.Input.SetKey(key, false);
+        r.W.Step();
+        bool menuKey = key is Key.UpArrow or Key.DownArrow;
+        if (state == CameraState.Down)
+        {
+            Assert.False(r.Cam.ViewerOpen);
+            Assert.False(r.W.Find("WorldHUD/PhotoViewer").ActiveSelf);
+            Assert.False(r.W.Find("WorldHUD/Viewfinder").ActiveSelf);
+            Assert.Equal(selected, r.Cam.SelectedButton);
+            Assert.True(r.W.Engine.Audio.OneShotCount <= sounds, "a button click sounded");
+            if (key != Key.Return) Assert.NotEqual(0f, h + v);   // the arrows walk while the camera is down
+        }
+        else
+        {
+            Assert.Equal(0f, h);
+            Assert.Equal(0f, v);
+            if (menuKey) Assert.NotEqual(selected, r.Cam.SelectedButton);
+        }
     }
 
     [Fact]

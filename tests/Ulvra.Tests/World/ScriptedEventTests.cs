@@ -26,7 +26,9 @@ public class ScriptedEventTests
     [Theory]
     [InlineData(null, true, true)]    // new game: wake-up animation, player at once, text 2 s..8 s
     [InlineData(1, false, true)]      // continued game: no wake-up animation
-    [InlineData(2, false, false)]     // anything else: the intro does nothing
+    [InlineData(2, false, true)]      // any other value is a passed checkpoint too: the intro camera
+    [InlineData(-1, false, true)]     // never stays over the view
+    [InlineData(int.MaxValue, false, true)]
     public void IntroFollowsPrefCheck(int? prefCheck, bool wakes, bool runs)
     {
         using var w = new TestWorld();

@@ -44,7 +44,7 @@ public class StageOneSceneTests
         using var w = Load();
         w.Step();
         var door = w.Find("BedroomDoor");
-        Assert.Equal(-89f, WorldKit.Roll(door), 1);
+        Assert.Equal(-91f, WorldKit.Roll(door), 1);
         Press(w, "HUD/UnlockKey3Btn");
         Assert.Equal(4f, w.Find("WorldHUD/ProgressBar").GetComponent<Slider>().value);
         Assert.True(door.GetComponent<FIrstDoor>().islock3);
@@ -54,6 +54,45 @@ public class StageOneSceneTests
         w.Run(1f);
         Assert.Equal(90f, WorldKit.Roll(door), 2);
         Assert.Equal(89.5f, door.Transform.EulerAngles.X, 1);   // the hinge stays upright
+    }
+
+    [Theory]
+    [InlineData(-3.04f, 1.97f, 154f)]   // where a walk to the padlock ends
+    [InlineData(-3.0f, 1.55f, 180f)]    // pressed up against the door
+    [InlineData(-2.75f, 1.7f, 200f)]
+    public void TheBedroomDoorSwingsAwayFromThePlayerAtThePadlock(float x, float z, float yaw)
+    {
+        using var w = Load();
+        w.Step(5);
+        var player = w.Find("Player");
+        var rig = w.Engine.FindComponent<IAutomationPlayer>();
+        rig.Teleport(new Vector3(x, 4.52f, z), yaw);
+        w.Run(1f);
+        var before = player.Transform.Position;
+        Press(w, "HUD/UnlockKey3Btn");
+        w.Run(1.5f);
+        Assert.Equal(90f, WorldKit.Roll(w.Find("BedroomDoor")), 2);
+        var after = player.Transform.Position;
+        Assert.True(Vector3.Distance(before, after) < 0.02f, $"the door moved the player from {before} to {after}");
+    }
+
+    [Fact]
+    public void TheLingeringUnlockButtonInTheHallDoesNothingTheSecondTime()
+    {
+        using var w = Load();
+        w.Step(5);
+        var bar = w.Find("WorldHUD/ProgressBar").GetComponent<Slider>();
+        var door = w.Find("BedroomDoor");
+        Press(w, "HUD/UnlockKey3Btn");
+        w.Run(1f);
+        Assert.Equal(4f, bar.value);
+        bar.value = 0f;                          // the hall's checkpoint empties it
+        door.GetComponent<AudioSource>().Stop();
+        Press(w, "HUD/UnlockKey3Btn");           // F in the hall, the button still up
+        w.Step();
+        Assert.Equal(0f, bar.value);
+        Assert.False(door.GetComponent<AudioSource>().isPlaying);
+        Assert.Equal(90f, WorldKit.Roll(door), 2);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class UlvraDoorTests
     public static TheoryData<string, Vector3, Vector3, Vector3, float> Doors => new()
     {
         // Unlocked: the padlock has come off, but the door has been pushed shut again.
-        { "BedroomDoor", new Vector3(89.5f, 0f, -89f), new Vector3(-2.6f, 3.2f, -0.3f), new Vector3(-2.2f, 3.2f, 3.2f), 1.1f },
+        { "BedroomDoor", new Vector3(89.5f, 0f, -91f), new Vector3(-2.6f, 3.2f, -0.3f), new Vector3(-2.2f, 3.2f, 3.2f), 1.1f },
         { "StudyDoor", new Vector3(89.5f, 180f, 89f), new Vector3(2.5f, 3.2f, -0.2f), new Vector3(3.0f, 3.2f, 3.2f), 1.1f },
         { "BathroomDoor", new Vector3(0f, 270f, 0f), new Vector3(-2.5f, 3.2f, 0.3f), new Vector3(-4.0f, 3.2f, -3.0f), -1.1f },
     };
@@ -58,7 +58,7 @@ public class UlvraDoorTests
     }
 
     [Fact]
-    public void TheBedroomDoorHungForHerSwingStillShutsTheDoorwayAndOpensIntoTheBedroom()
+    public void TheBedroomDoorShutsTheDoorwayHerSwingGoesIntoTheBedroomAndTheUnlockSwingIntoTheHall()
     {
         using var w = new TestWorld();
         w.Load("GamePlay1");
@@ -69,16 +69,16 @@ public class UlvraDoorTests
         Assert.Equal(1.1f, leaf.Z, 1);
         Assert.Equal(89.5f, w.Find("BedroomDoor/Padlock").Transform.EulerAngles.X, 1);
         // Where her swing leaves it (roll 0) the leaf stands across the bedroom; the unlock button's
-        // swing passes through there too and never into the hall.
+        // swing goes round the other way, through the hall, away from the player at the padlock.
         var door = w.Find("BedroomDoor");
         door.Transform.EulerAngles = new Vector3(89.5f, 0f, 0f);
         Assert.Equal(1.55f, w.Find("BedroomDoor/Leaf").Transform.Position.Z, 1);
-        door.Transform.EulerAngles = new Vector3(89.5f, 0f, -89f);
+        door.Transform.EulerAngles = new Vector3(89.5f, 0f, -91f);
         float mostZ = 0f, leastZ = 9f;
         Unlock(w);
         for (int i = 0; i < 40; i++) { w.Step(); var z = w.Find("BedroomDoor/Leaf").Transform.Position.Z; leastZ = MathF.Min(leastZ, z); mostZ = MathF.Max(mostZ, z); }
-        Assert.True(leastZ > 1.05f, $"the leaf went into the hall, to z {leastZ}");
-        Assert.True(mostZ > 1.5f, $"the leaf never swung into the bedroom (z {mostZ})");
+        Assert.True(mostZ < 1.15f, $"the leaf swung into the bedroom, to z {mostZ}");
+        Assert.True(leastZ < 0.7f, $"the leaf never swung into the hall (z {leastZ})");
         Assert.Equal(-3.9f, w.Find("BedroomDoor/Leaf").Transform.Position.X, 1);
     }
 }

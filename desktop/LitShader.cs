@@ -1,0 +1,53 @@
+using Raylib_cs;
+using Ulvra.Platform;
+
+namespace Ulvra.Desktop;
+
+/// <summary>The lighting shader (per pixel, or per vertex for the lowest quality) and where its uniforms live.</summary>
+internal sealed class LitShader : IDisposable
+{
+    public readonly Shader Shader;
+    public int LightCount, LightPos, LightColor, LightDir, LightRange, LightCone, Ambient, ViewPos, FogColor, FogDensity, Emissive;
+
+    public LitShader(Engine engine, bool perVertex)
+    {
+        Shader = Load(engine, perVertex);
+        var s = Shader;
+        LightCount = Raylib.GetShaderLocation(s, "lightCount");
+        LightPos = Raylib.GetShaderLocation(s, "lightPos");
+        LightColor = Raylib.GetShaderLocation(s, "lightColor");
+        LightDir = Raylib.GetShaderLocation(s, "lightDir");
+        LightRange = Raylib.GetShaderLocation(s, "lightInvRange2");
+        LightCone = Raylib.GetShaderLocation(s, "lightCone");
+        Ambient = Raylib.GetShaderLocation(s, "ambient");
+        ViewPos = Raylib.GetShaderLocation(s, "viewPos");
+        FogColor = Raylib.GetShaderLocation(s, "fogColor");
+        FogDensity = Raylib.GetShaderLocation(s, "fogDensity");
+        Emissive = Raylib.GetShaderLocation(s, "emissive");
+    }
+
+    static Shader Load(Engine engine, bool perVertex)
+    {
+        string lights = engine.Resources.ReadText("shaders/lights.glsl") ?? "";
+        string Prepare(string src)
+        {
+            src = src.Replace("//#include lights.glsl", lights);
+            int nl = src.IndexOf('\n');
+            return src[..(nl + 1)] + (perVertex ? "#define PER_VERTEX 1\n" : "") + src[(nl + 1)..];
+        }
+        var vs = engine.Resources.ReadText("shaders/lit.vs");
+        var fs = engine.Resources.ReadText("shaders/lit.fs");
+        if (vs == null || fs == null)
+        {
+            engine.Log.Error("The lighting shader files are missing under resources/shaders; shapes are drawn unlit.");
+            return Raylib.LoadShaderFromMemory((string)null, (string)null);
+        }
+        var shader = Raylib.LoadShaderFromMemory(Prepare(vs), Prepare(fs));
+        if (shader.Id == Rlgl.GetShaderIdDefault()) engine.Log.Error("The lighting shader did not compile; shapes are drawn unlit.");
+        return shader;
+    }
+
+    public void SetEmissive(bool on) => Raylib.SetShaderValue(Shader, Emissive, on ? 1f : 0f, ShaderUniformDataType.Float);
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Ulvra.Desktop;
+
+/// <summary>Puts built geometry on the graphics device.</summary>
+internal static class MeshUpload
+{
+    /// <summary>
+    /// Uploads triangles with shared corners merged into 16-bit indices: the vertex stage then shades each
+    /// corner once instead of once per triangle, which is most of a software renderer's geometry cost.
+    /// </summary>
+    public static unsafe Mesh Upload(Geometry g)
+    {
+        var index = new Dictionary<(Vector3, Vector3, Vector2, uint), ushort>(g.VertexCount);
+        var order = new List<int>(g.VertexCount);
+        var indices = new ushort[g.VertexCount];
+        bool indexed = true;
+        for (int i = 0; i < g.VertexCount && indexed; i++)
+        {
+            var key = (g.Positions[i], g.Normals[i], g.Uvs[i], g.Colors[i]);
+            if (!index.TryGetValue(key, out var at))
+            {
+                if (order.Count >= ushort.MaxValue) { indexed = false; break; }
+                at = (ushort)order.Count;
+                index[key] = at;
+                order.Add(i);
+            }
+            indices[i] = at;
+        }
+        if (!indexed) { order.Clear(); for (int i = 0; i < g.VertexCount; i++) order.Add(i); }
+        var mesh = new Mesh(order.Count, g.VertexCount / 3);
+        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors();
+        var v = mesh.VerticesAs<Vector3>(); var n = mesh.NormalsAs<Vector3>(); var uv = mesh.TexCoordsAs<Vector2>(); var c = mesh.ColorsAs<uint>();
+        for (int k = 0; k < order.Count; k++)
+        {
+            int i = order[k];
+            v[k] = g.Positions[i]; n[k] = g.Normals[i]; uv[k] = g.Uvs[i]; c[k] = g.Colors[i];
+        }
+        if (indexed)
+        {
+            mesh.AllocIndices();
+            indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}
