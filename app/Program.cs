@@ -204,6 +204,8 @@ public static class Program
         }
         if (runner != null)
         {
+            if (!engine.QuitRequested && !host.CloseRequested)
+                runner.CutShort($"the run stopped at its limit of {frames} frames (--frames) before the script ended");
             runner.Finish();
             if (runner.Failed) { stderr.WriteLine(runner.FailureMessage); code = 1; }
             else stdout.WriteLine($"script {o.Script}: passed ({runner.ExpectCount} expectations, {frames} frames)");

@@ -91,6 +91,15 @@ public sealed class AutomationRunner
     /// <summary>Call when the loop ended: a script cut short by the game quitting is not a failure.</summary>
     public void Finish() => steering.Stop();
 
+    /// <summary>The run was stopped from outside (a frame limit) before the script ended: that is a
+    /// failure at the line it was on, never a pass.</summary>
+    public void CutShort(string why)
+    {
+        if (Finished || script.Lines.Count == 0) return;
+        var line = steeringLine ?? untilLine ?? script.Lines[Math.Clamp(next - 1, 0, script.Lines.Count - 1)];
+        Fail(line, why);
+    }
+
     void Fail(ScriptLine line, string found)
     {
         steering.Stop();

@@ -25,6 +25,7 @@ public sealed class ScriptPlay
             play.Frames++;
             if (player != null) play.Positions.Add(player.Transform.Position);
         }
+        if (!play.Runner.Finished) play.Runner.CutShort($"the test stopped at its limit of {maxFrames} frames before the script ended");
         play.Runner.Finish();
         return play;
     }
