@@ -25,9 +25,9 @@ public class FrameLimitTests
     }
 
     [Theory]
-    [InlineData("frames 2\nwait 5\nquit\n", ":2: wait 5: the run stopped at its limit of 30 frames")]
-    [InlineData("frames 2\nuntil 9 LampB Light.range == 1\nquit\n", ":2: until 9 LampB Light.range == 1: the run stopped at its limit of 30 frames")]
-    [InlineData("frames 100\nquit\n", ":1: frames 100: the run stopped at its limit of 30 frames")]
+    [InlineData("frames 2\nwait 5\nquit\n", ":2: wait 5: stopped by --frames at line 2")]
+    [InlineData("frames 2\nuntil 9 LampB Light.range == 1\nquit\n", ":2: until 9 LampB Light.range == 1: stopped by --frames at line 2")]
+    [InlineData("frames 100\nquit\n", ":1: frames 100: stopped by --frames at line 1")]
     public void AScriptStoppedByTheFrameLimitFails(string script, string message)
     {
         var (code, output, errors) = Run(script, 30);

@@ -25,7 +25,7 @@ public sealed class ScriptPlay
             play.Frames++;
             if (player != null) play.Positions.Add(player.Transform.Position);
         }
-        if (!play.Runner.Finished) play.Runner.CutShort($"the test stopped at its limit of {maxFrames} frames before the script ended");
+        if (!play.Runner.Finished) play.Runner.StoppedBy($"the test's limit of {maxFrames} frames");
         play.Runner.Finish();
         return play;
     }
