@@ -171,7 +171,7 @@ public sealed class AutomationRunner
                 var comp = Target(obj, cname);
                 var m = UiBinding.FindOperation(comp.GetType(), member, w.Length > 3)
                         ?? throw new InvalidOperationException($"{cname} has no operation {member}{(w.Length > 3 ? " taking an argument" : "")}");
-                object[] args = w.Length > 3 ? new[] { ConvertText(w[3], m.GetParameters()[0].ParameterType) } : null;
+                object[] args = w.Length > 3 ? new[] { ConvertText(w[3], m.GetParameters()[0].ParameterType, obj) } : null;
                 m.Invoke(comp, args);
                 return false;
             }
@@ -181,7 +181,7 @@ public sealed class AutomationRunner
                 var (cname, member) = SplitMember(w[2]);
                 object target = Target(obj, cname);
                 var mi = ComponentTypes.FindReadable(target.GetType(), member) ?? throw new InvalidOperationException($"{cname} has no field {member}");
-                ComponentTypes.SetValue(mi, target, ConvertText(w[3], ComponentTypes.MemberType(mi)));
+                ComponentTypes.SetValue(mi, target, ConvertText(w[3], ComponentTypes.MemberType(mi), obj));
                 return false;
             }
             case "teleport":
@@ -436,19 +436,19 @@ public sealed class AutomationRunner
         return op switch { "==" => cmp == 0, "!=" => cmp != 0, "<" => cmp < 0, "<=" => cmp <= 0, ">" => cmp > 0, ">=" => cmp >= 0, _ => false };
     }
 
-    static object ConvertText(string text, Type t)
+    /// <summary>A script's word as a value: text as scene files and bindings read it, or the path of an object
+    /// (from the scene root) where an object, a transform or a component is wanted.</summary>
+    object ConvertText(string text, Type t, SceneObject owner)
     {
-        if (t == typeof(string)) return text;
-        if (t == typeof(bool)) return bool.Parse(text);
-        if (t == typeof(int)) return int.Parse(text, CultureInfo.InvariantCulture);
-        if (t == typeof(float)) return F(text);
-        if (t == typeof(double)) return double.Parse(text, CultureInfo.InvariantCulture);
-        if (t.IsEnum) return Enum.Parse(t, text);
-        if (t == typeof(Vector3))
+        if (TextValue.TryParse(text, t, out var value)) return value;
+        if (UiBinding.IsReference(t))
         {
-            var p = text.Trim('(', ')').Split(',');
-            return new Vector3(F(p[0]), F(p[1]), F(p[2]));
+            var obj = engine.Find(text) ?? throw new InvalidOperationException($"no object at \"{text}\"");
+            if (t == typeof(SceneObject)) return obj;
+            if (t == typeof(Transform)) return obj.Transform;
+            return obj.GetComponent(t) ?? throw new InvalidOperationException($"{obj.Path} has no {t.Name}");
         }
+        if (TextValue.Handles(t)) throw new InvalidOperationException($"{owner.Path}: expected {TextValue.Describe(t)}, not \"{text}\"");
         throw new InvalidOperationException($"cannot set a {t.Name} from a script");
     }
 

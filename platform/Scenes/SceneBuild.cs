@@ -50,6 +50,8 @@ internal sealed class SceneBuild
     public Scene Scene { get; }
     public List<SceneObject> Roots { get; } = new();
     public List<string> Faults { get; } = new();
+    /// <summary>Binding arguments naming objects the scene does not hold: reported by a check and logged by a load.</summary>
+    public List<string> MissingObjects { get; } = new();
     public bool Done => parsed && resolved;
     public float Fraction => !parsed ? 0f : total == 0 ? 1f : Math.Min(1f, (float)built / total);
 
@@ -488,26 +490,20 @@ internal sealed class SceneBuild
         {
             var value = ComponentTypes.GetValue(f.Member, f.Target);
             if (value is List<UiBinding> list)
-                for (int i = 0; i < list.Count; i++) CheckBinding(list[i], $"{f.Where}[{i}]");
+                for (int i = 0; i < list.Count; i++) CheckBinding(list[i], $"{f.Where}[{i}]", f);
         }
     }
 
-    void CheckBinding(UiBinding b, string where)
+    /// <summary>A binding's operation and argument, resolved now: a path it names is looked up as a field's reference would be.</summary>
+    void CheckBinding(UiBinding b, string where, PendingField f)
     {
         if (b == null) { Faults.Add($"{where}: empty binding"); return; }
-        if (b.target == null) { Faults.Add($"{where}: binding needs a \"target\""); return; }
-        var type = engine.Types.Find(b.component);
-        if (type == null) { Faults.Add($"{where}: no such component type \"{b.component}\""); return; }
-        if (b.target.GetComponent(type) == null) { Faults.Add($"{where}: {b.target.Path} has no {b.component}"); return; }
-        var m = UiBinding.FindOperation(type, b.op, b.arg != null);
-        if (m == null)
-            Faults.Add($"{where}: {b.component} has no operation \"{b.op}\"{(b.arg != null ? " taking an argument" : "")}");
-        else if (b.arg != null && !UiBinding.TryConvert(b.arg, m.GetParameters()[0].ParameterType, out _))
-        {
-            var pt = m.GetParameters()[0].ParameterType;
-            var kind = pt == typeof(int) ? "a whole number" : pt == typeof(float) ? "a number" : "true or false";
-            Faults.Add($"{where}: {b.component}.{b.op} takes {kind}, not \"{b.arg}\"");
-        }
+        var error = b.Resolve(engine, path => FindPath(path, f.Owner, f.TemplateRoot), out bool objectMissing);
+        if (error == null) return;
+        // An argument naming an object the scene does not hold (an item of a room still to be
+        // furnished) is reported, but only stops a check, not the game: the button says so if pressed.
+        if (objectMissing) MissingObjects.Add($"{where}: {error}");
+        else Faults.Add($"{where}: {error}");
     }
 
     /// <summary>Converts a JSON value to a field's type; references resolve against the built objects.</summary>
@@ -531,7 +527,7 @@ internal sealed class SceneBuild
             {
                 if (n is JsonValue ev && ev.TryGetValue<string>(out var es))
                 {
-                    if (Enum.TryParse(t, es, false, out var parsed)) { value = parsed; return true; }
+                    if (TextValue.TryParse(es, t, out value)) return true;
                     error = $"\"{es}\" is not one of {string.Join(", ", Enum.GetNames(t))}"; return false;
                 }
                 value = Enum.ToObject(t, (int)n.GetValue<double>()); return true;
@@ -544,7 +540,7 @@ internal sealed class SceneBuild
             {
                 if (n is JsonValue cv && cv.TryGetValue<string>(out var hex))
                 {
-                    if (Color.TryParseHex(hex, out var c)) { value = c; return true; }
+                    if (TextValue.TryParse(hex, t, out value)) return true;
                     error = $"\"{hex}\" is not a colour (#rrggbb or [r, g, b, a])"; return false;
                 }
                 var arr = (JsonArray)n;
@@ -589,6 +585,8 @@ internal sealed class SceneBuild
                 }
                 value = dict; return true;
             }
+            if (t == typeof(UiBinding) && n is JsonObject bo && bo["arg"] is JsonObject argRef)
+                return BindingWithReference(bo, argRef, owner, templateRoot, out value, out error);
             if (t.IsClass && n is JsonObject obj && t.GetConstructor(Type.EmptyTypes) != null)
             {
                 var inst = Activator.CreateInstance(t)!;
@@ -614,6 +612,25 @@ internal sealed class SceneBuild
             error = $"wrong kind of value {Short(n)} for {t.Name}";
             return false;
         }
+    }
+
+    /// <summary>A binding whose argument names an object: {"ref": "Path", "component": "Type"} (the component is optional).</summary>
+    bool BindingWithReference(JsonObject node, JsonObject argRef, SceneObject owner, SceneObject templateRoot, out object value, out string error)
+    {
+        value = null;
+        if (argRef["ref"] is not JsonValue rv || !rv.TryGetValue<string>(out var path))
+        {
+            error = "arg: expected a value or a reference {\"ref\": \"Path/To/Object\"}";
+            return false;
+        }
+        var rest = new JsonObject();
+        foreach (var (k, v) in node) if (k != "arg") rest[k] = v?.DeepClone();
+        if (!TryConvert(rest, typeof(UiBinding), owner, templateRoot, out value, out error)) return false;
+        var b = (UiBinding)value;
+        b.arg = path;
+        b.argComponent = argRef["component"] is JsonValue cv && cv.TryGetValue<string>(out var c) ? c : null;
+        b.argIsReference = true;
+        return true;
     }
 
     static string Short(JsonNode n) { var s = n?.ToJsonString() ?? "null"; return s.Length > 40 ? s[..40] + "..." : s; }

@@ -79,13 +79,16 @@ public sealed class SceneManager
         return Apply(build);
     }
 
-    /// <summary>Checks a scene file and returns every fault found (empty when it is sound).</summary>
-    public IReadOnlyList<string> Validate(string nameOrIndex)
+    /// <summary>Checks a scene file and returns every fault that would stop it loading (empty when it is sound);
+    /// with <paramref name="includeMissingObjects"/>, also the button arguments that name no object of the scene.</summary>
+    public IReadOnlyList<string> Validate(string nameOrIndex, bool includeMissingObjects = false)
     {
         var build = Prepare(nameOrIndex);
         build.BuildAll();
-        return build.Faults;
+        return includeMissingObjects ? build.Faults.Concat(build.MissingObjects).ToList() : build.Faults;
     }
+
+
 
     /// <summary>Loads at the end of this frame (single mode).</summary>
     public void Load(string nameOrIndex) => pending = new LoadOperation { target = nameOrIndex };
@@ -108,6 +111,7 @@ public sealed class SceneManager
 
     Scene Apply(SceneBuild build)
     {
+        foreach (var missing in build.MissingObjects) engine.Log.Error(missing);
         engine.UnloadScene();
         var scene = build.Scene;
         Active = scene;
