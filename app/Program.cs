@@ -36,18 +36,21 @@ public static class Program
     // A window beyond this is refused before it opens rather than left to the graphics driver.
     const int MinWidth = 320, MinHeight = 200, MaxWidth = 7680, MaxHeight = 4320;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program on its arguments: options are checked first, usage errors exit 2.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         Options o;
         try { o = Parse(args); }
         catch (ArgumentException ex)
         {
-            Console.Error.WriteLine($"ulvra: {ex.Message}");
-            Console.Error.WriteLine(Usage);
+            stderr.WriteLine($"ulvra: {ex.Message}");
+            stderr.WriteLine(Usage);
             return 2;
         }
-        if (o.Help) { Console.Out.WriteLine(Usage); return 0; }
-        return Run(o, Console.Out, Console.Error);
+        if (o.Help) { stdout.WriteLine(Usage); return 0; }
+        return Run(o, stdout, stderr);
     }
 
     public static Options Parse(string[] args)
@@ -141,6 +144,7 @@ public static class Program
         using var instance = InstanceLock.TryTake(dataDir, out var lockError, out var inUse);
         if (inUse) { stderr.WriteLine($"ulvra: {lockError}"); return 5; }
         if (lockError != null) stderr.WriteLine($"ulvra: {lockError}");
+        else DurableFile.RemoveLeftovers(dataDir);   // no other game writes here: what is half-written is a crash's
 
         var options = new EngineOptions { DataDir = dataDir, Seed = o.Seed, DebugLog = o.Debug };
         options.ComponentAssemblies.Add(Ulvra.Game.GameInfo.Assembly);
@@ -191,9 +195,16 @@ public static class Program
         int code = 0;
         var runner = script == null ? null : new AutomationRunner(engine, script, stdout);
         long frames = 0;
+        bool cutOff = false;
         while (!engine.QuitRequested && !host.CloseRequested)
         {
-            if (o.Frames >= 0 && frames >= o.Frames) break;
+            if (o.Frames >= 0 && frames >= o.Frames)
+            {
+                // Actions that need no frame still run; a script that wants more frames was cut off.
+                runner?.BeforeFrame();
+                cutOff = true;
+                break;
+            }
             if (runner != null)
             {
                 runner.BeforeFrame();
@@ -204,6 +215,7 @@ public static class Program
         }
         if (runner != null)
         {
+            if (cutOff) runner.StoppedBy("--frames");
             runner.Finish();
             if (runner.Failed) { stderr.WriteLine(runner.FailureMessage); code = 1; }
             else stdout.WriteLine($"script {o.Script}: passed ({runner.ExpectCount} expectations, {frames} frames)");
