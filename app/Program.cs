@@ -7,7 +7,7 @@ namespace Ulvra;
 /// <summary>
 /// Starts the game in a window, or headless for tests and automation scripts:
 ///   Ulvra [--headless] [--data-dir DIR] [--scene NAME|INDEX] [--seed N] [--frames N] [--script FILE]
-///         [--size WxH] [--fullscreen] [--quality 0|1|2] [--debug]
+///         [--size WxH] [--fullscreen] [--quality 0|1|2] [--debug] [--platform VIVO|MI|OPPO] [--no-ads]
 /// Exit codes: 0 done, 1 a script failed, 2 bad options or script lines (usage), 3 no window,
 /// 4 a broken scene file, 5 the data folder is in use by another running game.
 /// </summary>
@@ -26,25 +26,31 @@ public static class Program
         public int? Quality;
         public bool Debug;
         public bool Help;
+        /// <summary>The distribution platform the stand-in host says the game was built for.</summary>
+        public string Platform = "VIVO";
+        public bool NoAds;
     }
 
-    public const string Usage = "usage: Ulvra [--headless] [--data-dir DIR] [--scene NAME|INDEX] [--seed N] [--frames N] [--script FILE] [--size WxH] [--fullscreen] [--quality 0|1|2] [--debug] [--help]";
+    public const string Usage = "usage: Ulvra [--headless] [--data-dir DIR] [--scene NAME|INDEX] [--seed N] [--frames N] [--script FILE] [--size WxH] [--fullscreen] [--quality 0|1|2] [--debug] [--platform VIVO|MI|OPPO] [--no-ads] [--help]";
 
     // A window beyond this is refused before it opens rather than left to the graphics driver.
     const int MinWidth = 320, MinHeight = 200, MaxWidth = 7680, MaxHeight = 4320;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program on its arguments: options are checked first, usage errors exit 2.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         Options o;
         try { o = Parse(args); }
         catch (ArgumentException ex)
         {
-            Console.Error.WriteLine($"ulvra: {ex.Message}");
-            Console.Error.WriteLine(Usage);
+            stderr.WriteLine($"ulvra: {ex.Message}");
+            stderr.WriteLine(Usage);
             return 2;
         }
-        if (o.Help) { Console.Out.WriteLine(Usage); return 0; }
-        return Run(o, Console.Out, Console.Error);
+        if (o.Help) { stdout.WriteLine(Usage); return 0; }
+        return Run(o, stdout, stderr);
     }
 
     public static Options Parse(string[] args)
@@ -65,6 +71,9 @@ public static class Program
                 case "--frames": o.Frames = Whole("--frames", Next(), 0, long.MaxValue); break;
                 case "--script": o.Script = Next(); break;
                 case "--fullscreen": o.FullScreen = true; break;
+                // Any text: the game itself keeps VIVO for one it does not know.
+                case "--platform": o.Platform = Next(); break;
+                case "--no-ads": o.NoAds = true; break;
                 case "--quality":
                 {
                     var text = Next();
@@ -135,6 +144,7 @@ public static class Program
         using var instance = InstanceLock.TryTake(dataDir, out var lockError, out var inUse);
         if (inUse) { stderr.WriteLine($"ulvra: {lockError}"); return 5; }
         if (lockError != null) stderr.WriteLine($"ulvra: {lockError}");
+        else DurableFile.RemoveLeftovers(dataDir);   // no other game writes here: what is half-written is a crash's
 
         var options = new EngineOptions { DataDir = dataDir, Seed = o.Seed, DebugLog = o.Debug };
         options.ComponentAssemblies.Add(Ulvra.Game.GameInfo.Assembly);
@@ -168,6 +178,10 @@ public static class Program
             host = window;
         }
         engine.AttachHost(host);
+        // No phone around the game here: a stand-in answers its calls to the host (drawn in the window).
+        var standIn = new StandInHost(engine.HostBridge, engine.Log, o.Platform, o.NoAds);
+        engine.HostBridge.Application = standIn;
+        if (window != null) window.StandIn = standIn;
 
         var scene = o.Scene ?? FirstScene(engine);
         try { engine.Scenes.LoadNow(scene); }
@@ -181,9 +195,16 @@ public static class Program
         int code = 0;
         var runner = script == null ? null : new AutomationRunner(engine, script, stdout);
         long frames = 0;
+        bool cutOff = false;
         while (!engine.QuitRequested && !host.CloseRequested)
         {
-            if (o.Frames >= 0 && frames >= o.Frames) break;
+            if (o.Frames >= 0 && frames >= o.Frames)
+            {
+                // Actions that need no frame still run; a script that wants more frames was cut off.
+                runner?.BeforeFrame();
+                cutOff = true;
+                break;
+            }
             if (runner != null)
             {
                 runner.BeforeFrame();
@@ -194,6 +215,7 @@ public static class Program
         }
         if (runner != null)
         {
+            if (cutOff) runner.StoppedBy("--frames");
             runner.Finish();
             if (runner.Failed) { stderr.WriteLine(runner.FailureMessage); code = 1; }
             else stdout.WriteLine($"script {o.Script}: passed ({runner.ExpectCount} expectations, {frames} frames)");

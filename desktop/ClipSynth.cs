@@ -66,7 +66,8 @@ internal static class ClipSynth
     static float BaseFrequency(string kind) => kind switch
     {
         "thump" => 110f, "creak" => 180f, "drone" => 55f, "scream" => 700f, "chime" => 880f,
-        "clank" or "clang" => 520f, "click" => 2000f, "tone" => 440f, _ => 300f,
+        "clank" or "clang" => 520f, "click" => 2000f, "tone" => 440f, "wind" => 900f, "settle" => 120f,
+        "clock" => 1800f, "boiler" => 50f, "heartbeat" => 55f, "sting" => 220f, "dread" => 41f, _ => 300f,
     };
 
     static string Text(JsonElement e, string key) => e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
@@ -78,13 +79,20 @@ internal static class ClipSynth
         return fallback;
     }
 
-    public static short[] Sample(ClipRecipe r)
+    public static short[] Sample(ClipRecipe r) => Sample(r, out _);
+
+    /// <summary>Samples a recipe; <paramref name="clipped"/> counts the samples that went past full scale and were cut off.</summary>
+    public static short[] Sample(ClipRecipe r, out int clipped)
     {
+        clipped = 0;
         int n = Math.Max(1, (int)(Math.Clamp(r.Seconds, 0.01f, 60f) * SampleRate));
         var rng = new Random(r.Seed);
         var output = new short[n];
         float f = Math.Clamp(r.Frequency, 20f, 8000f);
-        float lp = 0f, lp2 = 0f, phase = 0f;
+        float lp = 0f, lp2 = 0f, phase = 0f, bp1 = 0f, bp2 = 0f, resonance;
+        int nextEvent = 0, eventStart = -SampleRate, eventLength = 1;
+        float eventPitch = f;
+        bool eventTick = false;
         float len = n / (float)SampleRate;
         for (int i = 0; i < n; i++)
         {
@@ -132,7 +140,95 @@ internal static class ClipSynth
                     float pitch = f * (1f + 0.6f * MathF.Sin(MathF.PI * u)) * (1f + 0.03f * MathF.Sin(t * 40f));
                     phase += MathF.Tau * pitch / SampleRate;
                     lp += (white - lp) * 0.5f;
-                    s = (MathF.Sin(phase) * 0.7f + MathF.Sin(phase * 2.01f) * 0.3f + lp * 0.25f) * Fade(u, 0.05f, 0.3f);
+                    // Driven into a soft limit: harsher, and it can never pass full scale whatever the mix of its parts.
+                    s = SoftLimit((MathF.Sin(phase) * 0.7f + MathF.Sin(phase * 2.01f) * 0.3f + lp * 0.25f) * 1.4f) * 0.9f * Fade(u, 0.05f, 0.3f);
+                    break;
+                }
+                case "wind":
+                {
+                    // Gusts: noise whose brightness and strength swell on slow waves that fit the clip, so a loop
+                    // joins; over it a thin whistle where the draught finds a gap in a window frame.
+                    float gust = 0.55f + 0.25f * MathF.Sin(MathF.Tau * 2f * u) + 0.2f * MathF.Sin(MathF.Tau * 5f * u + 1.3f);
+                    lp += (white - lp) * (0.02f + 0.05f * gust);
+                    lp2 += (lp - lp2) * 0.5f;
+                    resonance = Resonate(ref bp1, ref bp2, white, f * (1f + 0.08f * MathF.Sin(MathF.Tau * 3f * u)), 60f);
+                    s = SoftLimit(lp2 * 3.2f * gust + resonance * 0.05f * gust * gust) * Fade(u, 0.02f, 0.02f);
+                    break;
+                }
+                case "settle":
+                {
+                    // The house settling: long quiet with now and then a slow creak of a beam or a dry tick.
+                    if (i >= nextEvent)
+                    {
+                        eventStart = i;
+                        eventLength = (int)(SampleRate * (0.12f + 0.35f * (float)rng.NextDouble()));
+                        eventPitch = f * (0.6f + 0.8f * (float)rng.NextDouble());
+                        eventTick = rng.NextDouble() < 0.35;
+                        float gap = 1f / MathF.Max(r.Rate, 0.05f);
+                        nextEvent = i + (int)(SampleRate * gap * (0.5f + (float)rng.NextDouble()));
+                    }
+                    float e = (i - eventStart) / (float)SampleRate;
+                    float env = i - eventStart < eventLength ? MathF.Sin(MathF.PI * (i - eventStart) / eventLength) : 0f;
+                    if (eventTick) s = white * MathF.Exp(-e * 250f) * 0.5f;
+                    else
+                    {
+                        phase += eventPitch * (1f + 0.15f * MathF.Sin(e * 31f)) / SampleRate;
+                        float saw = 2f * (phase - MathF.Floor(phase)) - 1f;
+                        lp += (saw - lp) * 0.2f;
+                        s = lp * env * (0.5f + 0.5f * MathF.Sin(MathF.Tau * 14f * e)) * 0.7f;
+                    }
+                    s *= Fade(u, 0.005f, 0.02f);
+                    break;
+                }
+                case "clock":
+                {
+                    // Tick and tock: a click with a short wooden ring, the tock a little lower.
+                    float period = 1f / MathF.Max(r.Rate, 0.1f);
+                    int beat = (int)(t / period);
+                    float e = t - beat * period;
+                    float pitch = beat % 2 == 0 ? f : f * 0.78f;
+                    s = (white * MathF.Exp(-e * 900f) * 0.6f + MathF.Sin(MathF.Tau * pitch * e) * MathF.Exp(-e * 80f) * 0.5f) * Fade(u, 0.001f, 0.01f);
+                    break;
+                }
+                case "boiler":
+                {
+                    // The boiler: a mains hum with its harmonics, the roar of the burner under it, breathing slowly.
+                    float hum = MathF.Sin(MathF.Tau * f * t) + 0.5f * MathF.Sin(MathF.Tau * f * 2f * t) + 0.25f * MathF.Sin(MathF.Tau * f * 3f * t + 0.7f);
+                    lp += (white - lp) * 0.03f;
+                    float surge = 0.75f + 0.25f * MathF.Sin(MathF.Tau * 3f * u);
+                    s = (hum * 0.22f + lp * 2.2f * surge) * Fade(u, 0.02f, 0.02f);
+                    break;
+                }
+                case "heartbeat":
+                {
+                    // Lub-dub: two dull beats, the second softer, at "rate" beats a second.
+                    float period = 1f / MathF.Max(r.Rate, 0.2f);
+                    float e = t % period;
+                    float Beat(float at, float hz, float gain) => e < at ? 0f : MathF.Sin(MathF.Tau * hz * (e - at) * (1f + 0.6f * MathF.Exp(-(e - at) * 40f))) * MathF.Exp(-(e - at) * 18f) * gain;
+                    s = (Beat(0f, f, 0.9f) + Beat(0.17f, f * 0.85f, 0.6f)) * Fade(u, 0.002f, 0.01f);
+                    break;
+                }
+                case "sting":
+                {
+                    // A stab of sound when she sees the player: a dissonant cluster struck hard and a screech
+                    // sliding up over it, soft-limited so it is loud without tearing.
+                    float cluster = 0f;
+                    foreach (var k in StingRatios) cluster += 2f * ((f * k * t) - MathF.Floor(f * k * t)) - 1f;
+                    float screechPitch = f * 4f * (1f + 0.8f * u);
+                    phase += screechPitch / SampleRate;
+                    float screech = MathF.Sin(MathF.Tau * phase);
+                    lp += (white - lp) * 0.4f;
+                    float hit = MathF.Exp(-t * 2.5f);
+                    s = SoftLimit(cluster * 0.22f * hit + screech * 0.35f * MathF.Exp(-t * 1.5f) + lp * 0.6f * MathF.Exp(-t * 12f)) * Fade(u, 0.003f, 0.25f);
+                    break;
+                }
+                case "dread":
+                {
+                    // A low cluster that beats against itself, swelling and ebbing, with a cold shimmer far above.
+                    float swell = 0.7f + 0.3f * MathF.Sin(MathF.Tau * u);
+                    float low = MathF.Sin(MathF.Tau * f * t) + 0.8f * MathF.Sin(MathF.Tau * f * 1.0595f * t) + 0.6f * MathF.Sin(MathF.Tau * f * 0.5f * t);
+                    float shimmer = MathF.Sin(MathF.Tau * f * 16.03f * t) * (0.5f + 0.5f * MathF.Sin(MathF.Tau * 4f * u));
+                    s = (low * 0.3f * swell + shimmer * 0.04f) * Fade(u, 0.02f, 0.02f);
                     break;
                 }
                 case "clank":
@@ -171,9 +267,35 @@ internal static class ClipSynth
                     break;
                 }
             }
-            output[i] = (short)Math.Clamp((int)(s * Math.Clamp(r.Volume, 0f, 1f) * 32767f), short.MinValue, short.MaxValue);
+            float v = s * Math.Clamp(r.Volume, 0f, 1f);
+            if (MathF.Abs(v) > 1f) clipped++;
+            output[i] = (short)Math.Clamp((int)(v * 32767f), short.MinValue, short.MaxValue);
         }
         return output;
+    }
+
+    static readonly float[] StingRatios = { 1f, 1.06f, 1.414f, 1.5f, 2.12f };
+
+    /// <summary>A smooth limit at full scale: quiet sounds pass unchanged, loud ones round off instead of cutting.</summary>
+    static float SoftLimit(float x) => MathF.Tanh(x);
+
+    /// <summary>A two-pole band-pass on noise at a centre frequency with the given sharpness.</summary>
+    static float Resonate(ref float y1, ref float y2, float input, float hz, float q)
+    {
+        float w = MathF.Tau * Math.Clamp(hz, 20f, 8000f) / SampleRate;
+        float rr = 1f - w / (2f * q);
+        float y = input * (1f - rr) + 2f * rr * MathF.Cos(w) * y1 - rr * rr * y2;
+        y2 = y1; y1 = y;
+        return y;
+    }
+
+    /// <summary>The highest sample and the root-mean-square level of a clip, in decibels of full scale.</summary>
+    public static (float peakDb, float rmsDb) Levels(short[] pcm)
+    {
+        double sum = 0; int peak = 0;
+        foreach (var x in pcm) { int a = Math.Abs((int)x); if (a > peak) peak = a; sum += (double)x * x; }
+        static float Db(double v) => v <= 0 ? -120f : (float)(20 * Math.Log10(v / 32767.0));
+        return (Db(peak), Db(Math.Sqrt(sum / Math.Max(1, pcm.Length))));
     }
 
     /// <summary>Attack and release ramps as fractions of the clip, so no clip clicks at its ends.</summary>

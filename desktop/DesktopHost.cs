@@ -68,6 +68,9 @@ public sealed class DesktopHost : IHost
     internal bool FreeFly => freeFly;
     internal bool OverlayShown => overlay;
     internal UiRenderer Ui => ui;
+    /// <summary>The stand-in for the phone's host application; its overlays are drawn over the game and take their clicks.</summary>
+    public StandInHost StandIn { get; set; }
+    bool clickTakenByHost, heldForHost;
     public bool CloseRequested => closed || Raylib.WindowShouldClose();
 
     public void Attached(Engine engine)
@@ -115,17 +118,31 @@ public sealed class DesktopHost : IHost
         bool focus = Raylib.IsWindowFocused();
         if (hadFocus && !focus) input.ReleaseAll();
         hadFocus = focus;
+        // A full-screen ad of the host covers the game: the game lets go of everything and hears nothing until it closes.
+        bool covered = StandIn?.IsModal ?? false;
+        if (covered && !heldForHost) input.ReleaseAll();
+        heldForHost = covered;
         // Only changes are fed, so keys and clicks from automation scripts are not undone by an idle keyboard.
         foreach (var (from, to) in KeyMap.Keys)
         {
+            if (covered) break;
             if (Raylib.IsKeyPressed(from)) input.SetKey(to, true);
             else if (Raylib.IsKeyReleased(from)) input.SetKey(to, false);
         }
         for (int b = 0; b < 3; b++)
         {
             var rb = (Raylib_cs.MouseButton)b;
-            if (Raylib.IsMouseButtonPressed(rb)) input.SetMouseButton((Ulvra.Platform.MouseButton)b, true);
-            else if (Raylib.IsMouseButtonReleased(rb)) input.SetMouseButton((Ulvra.Platform.MouseButton)b, false);
+            if (Raylib.IsMouseButtonPressed(rb))
+            {
+                if (b == 0 && StandIn != null && StandIn.Click(MouseToScreen(Raylib.GetMousePosition(), height), Raylib.GetScreenWidth(), height))
+                    clickTakenByHost = true;
+                else if (!covered) input.SetMouseButton((Ulvra.Platform.MouseButton)b, true);
+            }
+            else if (Raylib.IsMouseButtonReleased(rb))
+            {
+                if (b == 0 && clickTakenByHost) clickTakenByHost = false;
+                else input.SetMouseButton((Ulvra.Platform.MouseButton)b, false);
+            }
         }
         var delta = Raylib.GetMouseDelta();
         if (firstFrame || delta != Vector2.Zero)
@@ -233,6 +250,7 @@ public sealed class DesktopHost : IHost
         scene.Draw(w, h);
         ui.Draw(w, h);
         notices.Draw(engine, w);
+        if (StandIn != null) StandInHostOverlay.Draw(StandIn, ui.Fonts, w, h);
         if (overlay) DrawOverlay();
         // Raylib holds 2D draws in a batch until the buffer swap; flush it so a capture at the end of the frame sees the whole picture.
         Rlgl.DrawRenderBatchActive();

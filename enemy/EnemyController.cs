@@ -167,4 +167,71 @@ public class EnemyController : Component
         ulvraanim.SetBool("IsAttackComplete", true);
         Schedule("OnClose", 4f);
     }
+
+    // ---- The level's pause, death and revive buttons ------------------------------------------
+
+    public void WatchVideo() => Log.Debug("WatchVideo");
+
+    /// <summary>Gets the caught player up where she fell and sends every active Ulvra back to the spawn point.</summary>
+    public void OnWatchVideo()
+    {
+        Log.Debug("OnWatchVideo");
+        videoWatched = true;
+        var motor = target.SceneObject.GetComponent<FirstPersonController>();
+        motor.revived = true;
+        foreach (var ulvra in ulvras)
+        {
+            // Her own switch, not her parents': one parked under an inactive group still counts.
+            if (!ulvra.ActiveSelf) continue;
+            ulvra.Transform.Position = spawntPoint.Position;
+            Log.Debug(MathUtil.Format(spawntPoint.Position) + "   " + MathUtil.Format(ulvra.Transform.Position));
+        }
+        watchVideo.SetActive(false);
+        watched = true;
+        gameOver = false;
+        motor.isCaught = false;
+        Time.TimeScale = 1f;
+        Schedule(nameof(abc), 2f);
+        // The attack's follow-ups would still bring the death screen to a player who is up again.
+        CancelScheduled(nameof(AttackComplete));
+        CancelScheduled(nameof(OnClose));
+    }
+
+    /// <summary>The death screen, five seconds after the attack.</summary>
+    public void OnClose()
+    {
+        watchVideo.SetActive(false);
+        videoWatched = false;
+        target.SceneObject.GetComponent<FirstPersonController>().revived = false;
+        youDied.SetActive(true);
+        Log.Debug("游戏失败");
+        AdEmpty.Instance.ADShowChaPing();
+    }
+
+    public void OnMainMenu()
+    {
+        var manager = AdEmpty.Instance;
+        manager.Input(manager.Loading2);
+        Scenes.Load(0);
+        Time.TimeScale = 1f;
+    }
+
+    public void OnPause()
+    {
+        pausePanel.SetActive(true);
+        Time.TimeScale = 0f;
+    }
+
+    public void OnCancelPause()
+    {
+        Time.TimeScale = 1f;
+        pausePanel.SetActive(false);
+    }
+
+    /// <summary>Ends the hold at the spawn point that the in-place revive started.</summary>
+    public void abc()
+    {
+        videoWatched = false;
+        count = 0;
+    }
 }

@@ -15,13 +15,20 @@ public sealed class UlvraPace : Component
     public AudioSource steps;
 
     NavAgent agent;
+    Animator anim;
 
-    protected override void OnStart() => agent = enemy.GetComponent<NavAgent>();
+    protected override void OnStart()
+    {
+        agent = enemy.GetComponent<NavAgent>();
+        anim = enemy.GetComponentInChildren<Animator>();
+    }
 
     protected override void OnLateFrame()
     {
         bool chasing = enemy.distance <= enemy.lookRadius && !enemy.hidden;
         agent.speed = chasing ? chaseSpeed : patrolSpeed;
         if (steps != null) steps.pitch = agent.speed / patrolSpeed;
+        // Her animator's own parameters only tell the last stretch of a chase apart; this tells her poses the whole of it.
+        if (anim != null && anim.HasParameter("IsChasing")) anim.SetBool("IsChasing", chasing);
     }
 }

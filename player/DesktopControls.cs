@@ -23,6 +23,8 @@ public sealed class DesktopControls : Component, IAutomationPlayer, IAutomationL
     /// <summary>Degrees per second at full deflection of the right stick.</summary>
     public float padLookSpeed = 120f;
     public bool lockOnStart = true;
+    /// <summary>The player's invert-look option: the mouse and the right stick look up when moved down.</summary>
+    public bool invertLook;
     /// <summary>On-screen buttons outside the probe's set that the use key presses when shown
     /// (the hiding places' hide and unhide buttons).</summary>
     public List<SceneObject> otherContextButtons = new();
@@ -58,8 +60,8 @@ public sealed class DesktopControls : Component, IAutomationPlayer, IAutomationL
         // and the caught body is turned toward Ulvra, by nobody else.
         bool canLook = look.IsActiveAndEnabled && (motor == null || !motor.isCaught);
         if (settleFrames > 0) settleFrames--;
-        else if (canLook && Screen.CursorLocked && Input.MouseDelta != Vector2.Zero) look.Turn(Input.MouseDelta, mouseTimeFactor);
-        var stick = Input.PadRightStick;
+        else if (canLook && Screen.CursorLocked && Input.MouseDelta != Vector2.Zero) look.Turn(Inverted(Input.MouseDelta), mouseTimeFactor);
+        var stick = Inverted(Input.PadRightStick);
         if (canLook && stick.LengthSquared() > 0.02f && look.rotateSpeed != 0f)
             look.Turn(stick * (padLookSpeed / look.rotateSpeed), Time.DeltaTime);
 
@@ -127,6 +129,8 @@ public sealed class DesktopControls : Component, IAutomationPlayer, IAutomationL
         // While locked the mouse is a look device, not a finger on the screen.
         Input.MouseActsAsTouch = !locked;
     }
+
+    Vector2 Inverted(Vector2 v) => invertLook ? new Vector2(v.X, -v.Y) : v;
 
     public void HideHelp() => helpLine.SetActive(false);
 

@@ -71,6 +71,8 @@ public sealed class PlayerController : Component
 
     protected override void OnStart()
     {
+        // A save slot being restored places the player itself (LoadSave), whichever starts first.
+        if (Store.GetInt(SaveKeys.Load) == 1) return;
         if (Store.GetInt("PrefCheck") != 0)
             Transform.Position = new Vector3(Store.GetFloat("playerPref.x"), Store.GetFloat("playerPref.y"), Store.GetFloat("playerPref.z"));
         else
@@ -222,24 +224,6 @@ public sealed class PlayerController : Component
     public void OnHammer2Drop(SceneObject obj) => Drop(hammer2, obj, () => hashammer1 = false);
     public void onGoldenLockKeyDrop(SceneObject obj) => Drop(GoldenLockkey, obj, () => hasGoldlockKey = false, callUlvra: true);
     public void OnKeyholeKeyDrop(SceneObject obj) => Drop(keyholekey, obj, () => haskeyholekey = false);
-
-    // Button bindings carry their argument as text: the path of the item's world object.
-    public void OnGoldKeyDrop(string obj) => OnGoldKeyDrop(DropTarget(obj));
-    public void OnKey1Drop(string obj) => OnKey1Drop(DropTarget(obj));
-    public void OnKey3Drop(string obj) => OnKey3Drop(DropTarget(obj));
-    public void OnHammerDrop(string obj) => OnHammerDrop(DropTarget(obj));
-    public void OnAxeDrop(string obj) => OnAxeDrop(DropTarget(obj));
-    public void OnCodeDrop(string obj) => OnCodeDrop(DropTarget(obj));
-    public void OnHammer2Drop(string obj) => OnHammer2Drop(DropTarget(obj));
-    public void onGoldenLockKeyDrop(string obj) => onGoldenLockKeyDrop(DropTarget(obj));
-    public void OnKeyholeKeyDrop(string obj) => OnKeyholeKeyDrop(DropTarget(obj));
-
-    SceneObject DropTarget(string path)
-    {
-        var o = FindObject(path);
-        if (o == null) Log.Error($"No object \"{path}\" to drop");
-        return o;
-    }
 
     void Drop(SceneObject carriedModel, SceneObject obj, Action clearFlag, bool callUlvra = false)
     {

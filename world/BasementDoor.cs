@@ -26,9 +26,6 @@ public sealed class BasementDoor : Component
         fileKey.SetActive(false);
     }
 
-    // The button passes the panel by path; it is not used either way.
-    public void UnlockPannel(string objPath) => UnlockPannel(FindObject(objPath));
-
     public void setpannel()
     {
         // Done once: a lingering panel button must not refill a bar a checkpoint has emptied since.

@@ -249,25 +249,12 @@ public sealed class CaptueCamera : Component
         var png = codec.EncodePng(picture);
 
         // Never overwrite: after a new game the count starts again at 0 but the old photos stay.
-        int n = CountScreen;
-        while (File.Exists(PhotoPath(n))) n++;
-        var path = PhotoPath(n);
-        var part = path + ".part";
-        try
+        string path;
+        int n;
+        try { path = DurableFile.WriteNew(dir, PhotoName, CountScreen, png, out n); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            File.WriteAllBytes(part, png);
-            File.Move(part, path);
-        }
-        catch (IOException ex)
-        {
-            Log.Error($"The photo was not saved to {path}: {ex.Message}");
-            TryDelete(part);
-            return;
-        }
-        catch (UnauthorizedAccessException ex)
-        {
-            Log.Error($"The photo was not saved to {path}: {ex.Message}");
-            TryDelete(part);
+            Log.Error($"The photo was not saved to {PhotoPath(CountScreen)}: {ex.Message}");
             return;
         }
         Log.Debug(path);
@@ -293,12 +280,9 @@ public sealed class CaptueCamera : Component
         catch (UnauthorizedAccessException) { return null; }
     }
 
-    string PhotoPath(int n) => Path.Combine(Engine.Options.DataDir, "IMG_" + n + ".png");
+    string PhotoPath(int n) => Path.Combine(Engine.Options.DataDir, PhotoName(n));
 
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    static string PhotoName(int n) => "IMG_" + n + ".png";
 
     void Show(int slot)
     {

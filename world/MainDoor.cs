@@ -69,12 +69,6 @@ public sealed class MainDoor : Component
         isChainUnlocked = true;
     }
 
-    // Buttons pass the obstacle by its scene path (a binding carries text, not an object).
-    public void UnlockLock1(string objPath) => UnlockLock1(WorldRefs.Require(this, objPath));
-    public void UnlockLock2(string objPath) => UnlockLock2(WorldRefs.Require(this, objPath));
-    public void UnlockPlank(string objPath) => UnlockPlank(WorldRefs.Require(this, objPath));
-    public void UnlockChain(string objPath) => UnlockChain(WorldRefs.Require(this, objPath));
-
     // Each obstacle moves the bar once: an unlock button that lingers after its obstacle is gone
     // must not move it again. The unlock operation sets the flag first, so the count is kept apart.
     bool lock1Counted, lock2Counted, plankCounted, chainCounted;

@@ -28,5 +28,18 @@ public sealed class AudioClipInfo
         ["drone"] = new[] { "freq" },
         ["scream"] = new[] { "freq" },
         ["chime"] = new[] { "freq" },
+        ["wind"] = new[] { "freq" },
+        ["settle"] = new[] { "freq", "rate" },
+        ["clock"] = new[] { "freq", "rate" },
+        ["boiler"] = new[] { "freq" },
+        ["heartbeat"] = new[] { "freq", "rate" },
+        ["sting"] = new[] { "freq" },
+        ["dread"] = new[] { "freq" },
+        ["clank"] = new[] { "freq", "decay" },
+        ["clang"] = new[] { "freq", "decay" },
+        ["click"] = new[] { "freq" },
+        ["crash"] = new[] { "freq" },
+        ["rustle"] = Array.Empty<string>(),
+        ["whoosh"] = Array.Empty<string>(),
     };
 }

@@ -82,6 +82,7 @@ public sealed class AudioSource : Component
         basePitch = pitch;
         var device = Audio.LiveDevice;
         if (device != null) voice = device.Start(info.Name, EffectiveVolume, pitch, loop, DevicePosition);
+        Audio.RaiseStarted(this, info);
     }
 
     public void Stop()

@@ -29,6 +29,17 @@ public sealed class AudioSystem : EngineSystem
 
     public IAudioDevice Device { get; set; }
 
+    /// <summary>A source started a clip (<see cref="AudioSource.Play"/>) or a one-shot over it: who, and which clip.
+    /// Captions listen here, so every sound a player could miss can be written out.</summary>
+    public event Action<AudioSource, AudioClipInfo> Started;
+
+    internal void RaiseStarted(AudioSource source, AudioClipInfo clip)
+    {
+        var handlers = Started;
+        if (handlers == null) return;
+        try { handlers(source, clip); } catch (Exception ex) { Engine.ReportFailure(source, ex); }
+    }
+
     /// <summary>Scales every sound, 0 (silent) to 1.</summary>
     public float MasterVolume { get => master; set => master = Math.Clamp(value, 0f, 1f); }
 
@@ -128,6 +139,7 @@ public sealed class AudioSystem : EngineSystem
         var device = LiveDevice;
         int voice = device?.Start(clip.Name, source.EffectiveVolume * volumeScale, source.pitch, false, source.DevicePosition) ?? -1;
         oneShots.Add(new OneShot { source = source, voice = voice, remaining = clip.Length, pitch = MathF.Abs(source.pitch) });
+        RaiseStarted(source, clip);
     }
 
     /// <summary>One-shots still sounding (with or without a device).</summary>

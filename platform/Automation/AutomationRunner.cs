@@ -26,6 +26,10 @@ public sealed class AutomationRunner
     readonly List<Action> afterFrame = new();
     readonly PlayerSteering steering;
     ScriptLine steeringLine;
+    // The line whose action lets frames pass now, and a failure found after it ran (a screenshot
+    // written at the end of the frame, a load applied there).
+    ScriptLine current;
+    string lateFailure;
 
     public bool Finished { get; private set; }
     public bool Failed { get; private set; }
@@ -36,6 +40,12 @@ public sealed class AutomationRunner
     {
         this.engine = engine; this.script = script; this.output = output ?? TextWriter.Null;
         steering = new PlayerSteering(engine);
+        engine.Scenes.LoadFailed += (target, why) =>
+        {
+            if (current is { } line && line.Words[0] == "load") lateFailure ??= why.Replace("\n", " ");
+        };
+        // Scripts expect the game's debug lines even after the game switches them off.
+        engine.Log.KeepDebugLines = true;
     }
 
     /// <summary>Runs actions until the next frame must run. Call before every frame.</summary>
@@ -44,6 +54,7 @@ public sealed class AutomationRunner
         if (Finished) return;
         foreach (var a in afterFrame) a();
         afterFrame.Clear();
+        if (lateFailure != null) { Fail(current, lateFailure); return; }
         if (framesLeft > 0) { framesLeft--; return; }
         if (waitUntil >= 0)
         {
@@ -72,6 +83,7 @@ public sealed class AutomationRunner
         while (next < script.Lines.Count)
         {
             var line = script.Lines[next++];
+            current = line;
             try
             {
                 if (Run(line)) return;
@@ -88,6 +100,15 @@ public sealed class AutomationRunner
 
     /// <summary>Call when the loop ended: a script cut short by the game quitting is not a failure.</summary>
     public void Finish() => steering.Stop();
+
+    /// <summary>The run was cut off (by a frame limit) before the script was done: that is a failure.</summary>
+    public void StoppedBy(string what)
+    {
+        if (Finished) return;
+        var line = current ?? (next < script.Lines.Count ? script.Lines[next] : null);
+        if (line == null) { Finished = true; return; }
+        Fail(line, $"stopped by {what} at line {line.Number}");
+    }
 
     void Fail(ScriptLine line, string found)
     {
@@ -150,7 +171,7 @@ public sealed class AutomationRunner
                 var comp = Target(obj, cname);
                 var m = UiBinding.FindOperation(comp.GetType(), member, w.Length > 3)
                         ?? throw new InvalidOperationException($"{cname} has no operation {member}{(w.Length > 3 ? " taking an argument" : "")}");
-                object[] args = w.Length > 3 ? new[] { ConvertText(w[3], m.GetParameters()[0].ParameterType) } : null;
+                object[] args = w.Length > 3 ? new[] { ConvertText(w[3], m.GetParameters()[0].ParameterType, obj) } : null;
                 m.Invoke(comp, args);
                 return false;
             }
@@ -160,7 +181,7 @@ public sealed class AutomationRunner
                 var (cname, member) = SplitMember(w[2]);
                 object target = Target(obj, cname);
                 var mi = ComponentTypes.FindReadable(target.GetType(), member) ?? throw new InvalidOperationException($"{cname} has no field {member}");
-                ComponentTypes.SetValue(mi, target, ConvertText(w[3], ComponentTypes.MemberType(mi)));
+                ComponentTypes.SetValue(mi, target, ConvertText(w[3], ComponentTypes.MemberType(mi), obj));
                 return false;
             }
             case "teleport":
@@ -259,12 +280,19 @@ public sealed class AutomationRunner
     void SaveScreenshot(string file)
     {
         var codec = engine.Images.Codec;
-        if (codec == null) { engine.Log.Error($"screenshot {file}: no image codec"); return; }
-        var img = engine.Screen.Capture();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(file, codec.EncodePng(img));
-        output.WriteLine($"screenshot {file} ({img.Width}x{img.Height})");
+        if (codec == null) { lateFailure ??= "no image codec to write the screenshot"; return; }
+        try
+        {
+            var img = engine.Screen.Capture();
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (dir != null) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(file, codec.EncodePng(img));
+            output.WriteLine($"screenshot {file} ({img.Width}x{img.Height})");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            lateFailure ??= $"the screenshot could not be written ({ex.Message.TrimEnd('.')})";
+        }
     }
 
     SceneObject Need(string path) => engine.Find(path) ?? throw new InvalidOperationException($"no object at \"{path}\"");
@@ -408,19 +436,19 @@ public sealed class AutomationRunner
         return op switch { "==" => cmp == 0, "!=" => cmp != 0, "<" => cmp < 0, "<=" => cmp <= 0, ">" => cmp > 0, ">=" => cmp >= 0, _ => false };
     }
 
-    static object ConvertText(string text, Type t)
+    /// <summary>A script's word as a value: text as scene files and bindings read it, or the path of an object
+    /// (from the scene root) where an object, a transform or a component is wanted.</summary>
+    object ConvertText(string text, Type t, SceneObject owner)
     {
-        if (t == typeof(string)) return text;
-        if (t == typeof(bool)) return bool.Parse(text);
-        if (t == typeof(int)) return int.Parse(text, CultureInfo.InvariantCulture);
-        if (t == typeof(float)) return F(text);
-        if (t == typeof(double)) return double.Parse(text, CultureInfo.InvariantCulture);
-        if (t.IsEnum) return Enum.Parse(t, text);
-        if (t == typeof(Vector3))
+        if (TextValue.TryParse(text, t, out var value)) return value;
+        if (UiBinding.IsReference(t))
         {
-            var p = text.Trim('(', ')').Split(',');
-            return new Vector3(F(p[0]), F(p[1]), F(p[2]));
+            var obj = engine.Find(text) ?? throw new InvalidOperationException($"no object at \"{text}\"");
+            if (t == typeof(SceneObject)) return obj;
+            if (t == typeof(Transform)) return obj.Transform;
+            return obj.GetComponent(t) ?? throw new InvalidOperationException($"{obj.Path} has no {t.Name}");
         }
+        if (TextValue.Handles(t)) throw new InvalidOperationException($"{owner.Path}: expected {TextValue.Describe(t)}, not \"{text}\"");
         throw new InvalidOperationException($"cannot set a {t.Name} from a script");
     }
 

@@ -13,6 +13,9 @@ public sealed class AutomationScript
     public List<ScriptLine> Lines { get; } = new();
     public List<string> Errors { get; } = new();
 
+    /// <summary>The largest time scale a script may set: beyond it a frame would only skip what it should show.</summary>
+    public const float MaxTimeScale = 100f;
+
     static readonly Dictionary<string, (int min, int max)> arity = new()
     {
         ["wait"] = (1, 1), ["frames"] = (1, 1), ["key"] = (2, 2), ["mouse"] = (2, 3), ["touch"] = (4, 4),
@@ -47,7 +50,7 @@ public sealed class AutomationScript
     {
         switch (w[0])
         {
-            case "wait": return Num(w[1]) ? null : "wait takes seconds";
+            case "wait": return Num(w[1]) && D(w[1]) >= 0 ? null : "wait takes seconds (0 or more)";
             case "frames": return int.TryParse(w[1], out var f) && f >= 0 ? null : "frames takes a whole number";
             case "key":
                 if (w[1] is not ("down" or "up" or "press")) return "key takes down, up or press";
@@ -64,14 +67,20 @@ public sealed class AutomationScript
             case "teleport": return w.Skip(1).All(Num) ? null : "teleport takes X Y Z [YAW]";
             case "look": return Num(w[1]) && Num(w[2]) ? null : "look takes YAW PITCH";
             case "call": case "set": return w[2].Contains('.') ? null : "expected Component.member";
-            case "timescale": return Num(w[1]) ? null : "timescale takes a number";
+            case "timescale": return Num(w[1]) && D(w[1]) is >= 0 and <= MaxTimeScale ? null : $"timescale takes a number from 0 to {MaxTimeScale}";
             case "store":
-                if (w[1] == "set") return w.Length == 5 && w[3] is "int" or "float" or "text" ? null : "store set takes KEY int|float|text VALUE";
+                if (w[1] == "set")
+                {
+                    if (w.Length != 5 || w[3] is not ("int" or "float" or "text")) return "store set takes KEY int|float|text VALUE";
+                    if (w[3] == "int" && !int.TryParse(w[4], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)) return $"store set {w[2]} int takes a whole number, not \"{w[4]}\"";
+                    if (w[3] == "float" && !Num(w[4])) return $"store set {w[2]} float takes a finite number, not \"{w[4]}\"";
+                    return null;
+                }
                 if (w[1] == "delete") return w.Length == 3 ? null : "store delete takes KEY";
                 if (w[1] == "clear") return w.Length == 2 ? null : "store clear takes nothing";
                 return "store takes set, delete or clear";
             case "walk": return WalkTarget(w, out _, out _, out _) ? null : "walk takes PATH or X Z, then SECONDS (more than 0)";
-            case "until": return Num(w[1]) ? CheckExpect(w.Skip(1).ToArray()) : "until takes SECONDS then an expectation";
+            case "until": return Num(w[1]) && D(w[1]) >= 0 ? CheckExpect(w.Skip(1).ToArray()) : "until takes SECONDS (0 or more) then an expectation";
             case "expect": return CheckExpect(w);
         }
         return null;
@@ -82,7 +91,8 @@ public sealed class AutomationScript
         if (w[1] == "log") return w.Length == 3 ? null : "expect log takes one quoted text";
         if (w[1] == "store") return w.Length == 5 && AutomationRunner.Ops.Contains(w[3]) ? null : "expect store takes KEY OP VALUE";
         if (w.Length == 3) return w[2] is "active" or "inactive" or "exists" or "missing" ? null : "expected active, inactive, exists or missing";
-        if (w.Length is 5 or 6 && w[2].Contains('.') && AutomationRunner.Ops.Contains(w[3])) return null;
+        if (w.Length is 5 or 6 && w[2].Contains('.') && AutomationRunner.Ops.Contains(w[3]))
+            return w.Length == 5 || Num(w[5]) && D(w[5]) >= 0 ? null : "the tolerance is a number, 0 or more";
         return "expected PATH active|inactive or PATH Component.field OP VALUE";
     }
 
@@ -104,7 +114,11 @@ public sealed class AutomationScript
         return true;
     }
 
-    static bool Num(string s) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+    /// <summary>A finite number that fits a float: "NaN", "Infinity" and 1e400 are refused with the line.</summary>
+    static bool Num(string s)
+        => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && Math.Abs(v) <= float.MaxValue;
+
+    static double D(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     /// <summary>Splits on spaces; double quotes group words (with \" inside).</summary>
     static string[] Split(string line, out string error)

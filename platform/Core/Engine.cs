@@ -6,7 +6,8 @@ namespace Ulvra.Platform;
 /// <summary>
 /// One game loop shared by every host. A frame runs, in this order:
 ///   1. time advances (scaled by the time scale, capped at Time.MaxFrameTime)
-///   2. components added since the last frame join the walk; OnStart for those not started
+///   2. components added since the last frame join the walk; OnStart for those not started;
+///      the host application runs and its queued messages are delivered
 ///   3. the user interface takes the pointer (hover, press, click bindings)
 ///   4. fixed steps from the accumulator: OnFixedStep, physics (with trigger notifications),
 ///      routines waiting for a fixed step
@@ -53,6 +54,8 @@ public sealed partial class Engine : IDisposable
     /// <summary>The camera that draws the picture (and hears for the player), or null.</summary>
     public Camera MainCamera => Rendering.MainCamera;
     public IHost Host { get; private set; }
+    /// <summary>The application around the game: calls out by method name, messages in by object name.</summary>
+    public HostBridge HostBridge { get; }
     public bool QuitRequested { get; private set; }
     public Images Images { get; }
 
@@ -79,6 +82,7 @@ public sealed partial class Engine : IDisposable
         foreach (var a in Options.ComponentAssemblies) Types.Register(a);
         Store = KeyValueStore.Open(Options.DataDir == null ? null : System.IO.Path.Combine(Options.DataDir, "store.db"), Log);
         Screen = new Screen(this);
+        HostBridge = new HostBridge(this);
         Images = new Images();
         Scenes = new SceneManager(this, System.IO.Path.Combine(Options.DataRoot, "scenes"));
         Physics = AddSystem(new PhysicsWorld());
@@ -120,6 +124,7 @@ public sealed partial class Engine : IDisposable
         Input.BeginFrame();
 
         JoinAndStart();
+        HostBridge.BeginFrame(time.UnscaledDeltaTime);
 
         Ui.ProcessPointer();
 

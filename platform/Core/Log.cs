@@ -19,6 +19,9 @@ public sealed class Log : IDisposable
 
     /// <summary>Debug lines are dropped while this is false; errors and warnings always pass.</summary>
     public bool DebugEnabled { get; set; } = true;
+    /// <summary>Debug lines still reach the in-memory list while <see cref="DebugEnabled"/> is false:
+    /// automation scripts and tests read the game's debug lines, whatever the game itself switches.</summary>
+    public bool KeepDebugLines { get; set; }
     /// <summary>Whether debug lines go to the console and the file as well as to the in-memory list.</summary>
     public bool DebugToOutputs { get; set; }
     public bool ToConsole { get; set; } = true;
@@ -52,7 +55,14 @@ public sealed class Log : IDisposable
         fileBytes = fs.Length;
     }
 
-    public void Debug(string text) { if (DebugEnabled) Write("debug", text); }
+    public void Debug(string text)
+    {
+        if (DebugEnabled) Write("debug", text);
+        // Switched off by the game but kept for the scripts and tests that read them: the list only.
+        else if (KeepDebugLines) Write("kept", text);
+    }
+    /// <summary>A line about the program itself (the host application's calls), not one of the game's debug lines.</summary>
+    public void Info(string text) => Write("info", text);
     public void Warning(string text) => Write("warning", text);
     public void Error(string text) => Write("error", text);
 
@@ -70,7 +80,7 @@ public sealed class Log : IDisposable
         {
             if (lines.Count >= MaxLines) lines.RemoveRange(0, Math.Max(1, MaxLines / 10));
             lines.Add(text);
-            if (level == "debug" && !DebugToOutputs) return;
+            if ((level == "debug" && !DebugToOutputs) || level == "kept") return;
             if (ToConsole && !consoleBroken)
             {
                 try

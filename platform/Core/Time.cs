@@ -28,7 +28,8 @@ public sealed class Time
     public float TimeScale
     {
         get => timeScale;
-        set => timeScale = value < 0f ? 0f : value;
+        // A scale that is not a number leaves the clock as it was; the frame cap bounds the rest.
+        set { if (!float.IsNaN(value)) timeScale = value < 0f ? 0f : value; }
     }
 
     double accumulator;
@@ -42,7 +43,8 @@ public sealed class Time
         FrameCount++;
         UnscaledDeltaTime = unscaled;
         UnscaledNow += unscaled;
-        frameDelta = unscaled * TimeScale;
+        // The scaled frame is capped like the real one: no time scale runs more steps than a stall would.
+        frameDelta = Math.Min(unscaled * TimeScale, MaxFrameTime);
         Now += frameDelta;
         accumulator += frameDelta;
         DeltaTime = frameDelta;

@@ -12,6 +12,12 @@ public sealed class Screen
     /// <summary>The resolution the options asked for; the desktop host applies it.</summary>
     public (int width, int height, bool fullScreen)? RequestedResolution { get; private set; }
 
+    /// <summary>Frames wait for the display's refresh (the desktop host applies it).</summary>
+    public bool Vsync { get; set; } = true;
+    /// <summary>Picture brightness over the 3D view: 1 as drawn, below darker, above lifts the shadows.</summary>
+    public float Brightness { get => brightness; set => brightness = Math.Clamp(value, 0.5f, 2f); }
+    float brightness = 1f;
+
     public static readonly string[] QualityNames = { "Lowest", "Default", "High" };
     public int QualityLevel { get; set; } = 1;
 

@@ -94,7 +94,32 @@ public sealed class Input
 
     // ---- Feeding (hosts, on-screen controls, automation) ---------------------------------------
 
+    /// <summary>The player's keys for the game's actions; keys fed in are translated through it.</summary>
+    public KeyBindings Bindings { get; }
+
+    /// <summary>Keys that went down this frame as pressed, before the bindings translate them
+    /// (for the options' "press the new key").</summary>
+    public IReadOnlyList<Key> RawKeysDown => rawPressed;
+    readonly List<Key> rawPressed = new();
+
+    public Input()
+    {
+        Bindings = new KeyBindings();
+        // A key held across a change would never come up under its new meaning.
+        Bindings.Changed += () => { foreach (var k in held.ToArray()) SetKeyCore(k, false); };
+    }
+
     public void SetKey(Key k, bool down)
+    {
+        if (down && !rawHeld.Contains(k)) rawPressed.Add(k);
+        if (down) rawHeld.Add(k); else rawHeld.Remove(k);
+        var game = Bindings.Translate(k);
+        if (game != Key.None) SetKeyCore(game, down);
+    }
+
+    readonly HashSet<Key> rawHeld = new();
+
+    void SetKeyCore(Key k, bool down)
     {
         if (down) { if (held.Add(k)) pressed.Add(k); }
         else if (held.Remove(k)) released.Add(k);
@@ -172,7 +197,7 @@ public sealed class Input
     /// <summary>Called by the engine after each frame: one-frame states end, ended touches go.</summary>
     internal void EndFrame()
     {
-        pressed.Clear(); released.Clear();
+        pressed.Clear(); released.Clear(); rawPressed.Clear();
         Array.Clear(mousePressed); Array.Clear(mouseReleased);
         padPressed.Clear();
         MouseDelta = Vector2.Zero; MouseScroll = 0f;
@@ -194,7 +219,8 @@ public sealed class Input
     /// <summary>Releases everything held (the window lost focus).</summary>
     public void ReleaseAll()
     {
-        foreach (var k in held.ToArray()) SetKey(k, false);
+        foreach (var k in held.ToArray()) SetKeyCore(k, false);
+        rawHeld.Clear();
         for (int i = 0; i < 3; i++) SetMouseButton((MouseButton)i, false);
         for (int i = 0; i < touches.Count; i++) { var t = touches[i]; t.phase = TouchPhase.Canceled; touches[i] = t; }
     }

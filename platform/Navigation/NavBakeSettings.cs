@@ -21,6 +21,26 @@ public sealed class NavBakeSettings
 
     public NavBakeSettings Clone() => (NavBakeSettings)MemberwiseClone();
 
+    // What a scene may ask for; beyond these the bake would be empty or would never end.
+    static readonly Dictionary<string, (float min, float max)> ranges = new(StringComparer.Ordinal)
+    {
+        ["cellSize"] = (0.01f, 5f), ["agentRadius"] = (0f, 10f), ["agentHeight"] = (0.1f, 20f),
+        ["maxClimb"] = (0f, 10f), ["maxSlope"] = (0f, 89f),
+    };
+
+    /// <summary>The faults of a scene's "navigation" data, each as "key: what is wrong" (the loader adds the place).</summary>
+    public static IEnumerable<string> Check(JsonObject data)
+    {
+        if (data?["navigation"] is not { } node) yield break;
+        if (node is not JsonObject nav) { yield return $"must be an object {{...}}"; yield break; }
+        foreach (var (key, value) in nav)
+        {
+            if (!ranges.TryGetValue(key, out var r)) { yield return $"{key}: no such setting ({string.Join(", ", ranges.Keys)})"; continue; }
+            if (value is not JsonValue v || !v.TryGetValue<double>(out var d) || !double.IsFinite(d)) { yield return $"{key}: must be a finite number"; continue; }
+            if (d < r.min || d > r.max) yield return $"{key}: {d.ToString(System.Globalization.CultureInfo.InvariantCulture)} is outside {r.min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {r.max.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        }
+    }
+
     /// <summary>Settings with the scene's overrides applied; unknown or malformed keys are reported and skipped.</summary>
     public static NavBakeSettings FromSceneData(NavBakeSettings defaults, JsonObject data, Log log)
     {

@@ -40,6 +40,9 @@ internal sealed class SceneBuild
     readonly List<PendingField> fields = new();
     readonly Queue<PendingObject> work = new();
     readonly List<(JsonObject node, string file)> patches = new();
+    // Every file taken in so far and the file that took it in: the same file twice would make
+    // every one of its objects twice.
+    readonly Dictionary<string, string> included = new(StringComparer.Ordinal);
     int total, built;
     bool parsed, resolved;
 
@@ -47,6 +50,8 @@ internal sealed class SceneBuild
     public Scene Scene { get; }
     public List<SceneObject> Roots { get; } = new();
     public List<string> Faults { get; } = new();
+    /// <summary>Binding arguments naming objects the scene does not hold: reported by a check and logged by a load.</summary>
+    public List<string> MissingObjects { get; } = new();
     public bool Done => parsed && resolved;
     public float Fraction => !parsed ? 0f : total == 0 ? 1f : Math.Min(1f, (float)built / total);
 
@@ -72,19 +77,25 @@ internal sealed class SceneBuild
         if (!parsed)
         {
             parsed = true;
+            included[Scene.FilePath] = null;
             ParseFile(Scene.FilePath, new HashSet<string>(), true);
             return;
         }
         int n = 0;
         while (work.Count > 0 && n < budget)
         {
-            BuildObject(work.Dequeue());
+            var p = work.Dequeue();
+            // Whatever a file holds, a fault with its place is the worst that comes of it.
+            try { BuildObject(p); }
+            catch (Exception ex) when (ex is not OutOfMemoryException) { Faults.Add($"{Rel(p.File)}: {p.ParentPath}{Text(p.Node["name"]) ?? "?"}: {ex.Message}"); }
             n++;
         }
         if (work.Count == 0 && !resolved)
         {
+            CheckDuplicatePaths();
             ApplyPatches();
             ResolveFields();
+            SceneFieldRanges.Check(fields.Select(f => ((object)f.Target, f.Member, f.Where)), Faults);
             resolved = true;
         }
     }
@@ -107,7 +118,11 @@ internal sealed class SceneBuild
             Faults.Add($"{rel}: line {(ex.LineNumber ?? 0) + 1}, column {(ex.BytePositionInLine ?? 0) + 1}: {ex.Message.Split(" LineNumber")[0]}");
             return;
         }
-        catch (IOException ex) { Faults.Add($"{rel}: {ex.Message}"); return; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Faults.Add($"{rel}: the file cannot be read ({ex.Message.TrimEnd('.')})");
+            return;
+        }
 
         foreach (var (key, _) in root)
             if (key is not ("name" or "include" or "settings" or "templates" or "objects" or "patches" or "data" or "comment"))
@@ -120,20 +135,41 @@ internal sealed class SceneBuild
             {
                 var f = typeof(SceneSettings).GetField(key);
                 if (f == null) { Faults.Add($"{rel}: settings.{key}: no such setting"); continue; }
-                if (TryConvert(value, f.FieldType, null, null, out var v, out var err)) f.SetValue(s, v);
+                if (TryConvert(value, f.FieldType, null, null, out var v, out var err))
+                {
+                    if (SceneFieldRanges.CheckSetting(key, v) is string outside) Faults.Add($"{rel}: settings.{key}: {outside}");
+                    else f.SetValue(s, v);
+                }
                 else Faults.Add($"{rel}: settings.{key}: {err}");
             }
         }
-        if (isMain && root["data"] is JsonObject data) Scene.Data = data;
+        if (isMain && root["data"] is JsonObject data)
+        {
+            Scene.Data = data;
+            foreach (var fault in NavBakeSettings.Check(data)) Faults.Add($"{rel}: data.navigation.{fault}");
+        }
+        foreach (var (section, kind) in new[] { ("include", typeof(JsonArray)), ("objects", typeof(JsonArray)), ("patches", typeof(JsonArray)), ("templates", typeof(JsonObject)), ("settings", typeof(JsonObject)), ("data", typeof(JsonObject)) })
+            if (root[section] is { } node && !kind.IsInstanceOfType(node))
+                Faults.Add($"{rel}: \"{section}\" must be {(kind == typeof(JsonArray) ? "a list [...]" : "an object {...}")}, not {Short(node)}");
 
         if (root["include"] is JsonArray includes)
-            foreach (var inc in includes)
+            for (int i = 0; i < includes.Count; i++)
             {
-                var name = inc?.GetValue<string>();
-                var path = name == null ? null : Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, name));
-                if (path == null || !path.StartsWith(Path.GetFullPath(scenesRoot), StringComparison.Ordinal) || !File.Exists(path))
+                var inc = includes[i];
+                var name = Text(inc);
+                if (name == null) { Faults.Add($"{rel}: include [{i}]: must be a file name, not {Short(inc)}"); continue; }
+                string path = null;
+                try { path = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, name)); }
+                catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { }
+                if (path == null || !SceneManager.IsUnder(scenesRoot, path) || !File.Exists(path))
                     Faults.Add($"{rel}: include \"{name}\": no such file under scenes/");
-                else ParseFile(path, visiting, false);
+                else if (included.TryGetValue(path, out var by))
+                    Faults.Add($"{rel}: include \"{name}\": {Rel(path)} is already taken in{(by == null ? " as the scene itself" : $" by {Rel(by)}")}");
+                else
+                {
+                    included[path] = file;
+                    ParseFile(path, visiting, false);
+                }
             }
 
         if (root["templates"] is JsonObject tpls)
@@ -168,22 +204,39 @@ internal sealed class SceneBuild
         foreach (var (node, file) in patches)
         {
             var rel = Rel(file);
-            var path = node["path"]?.GetValue<string>();
-            var obj = path == null ? null : FindPath(path, null, null);
+            try { ApplyPatch(node, rel); }
+            catch (Exception ex) when (ex is not OutOfMemoryException) { Faults.Add($"{rel}: patch {Text(node["path"]) ?? "?"}: {ex.Message}"); }
+        }
+    }
+
+    void ApplyPatch(JsonObject node, string rel)
+    {
+        {
+            var path = Text(node["path"]);
             var where = $"{rel}: patch {path}";
-            if (obj == null) { Faults.Add($"{where}: no object at \"{path}\""); continue; }
+            if (path == null) { Faults.Add($"{rel}: patch: \"path\" must be the text of an object path, not {Short(node["path"])}"); return; }
+            var obj = FindPath(path, null, null);
+            if (obj == null) { Faults.Add($"{where}: no object at \"{path}\""); return; }
             foreach (var (key, value) in node)
             {
                 switch (key)
                 {
                     case "path": case "comment": break;
-                    case "active": obj.activeSelf = value!.GetValue<bool>(); break;
-                    case "tag": obj.Tag = value!.GetValue<string>(); break;
+                    case "active":
+                        if (value is JsonValue av && av.TryGetValue<bool>(out var active)) obj.activeSelf = active;
+                        else Faults.Add($"{where}: active: must be true or false, not {Short(value)}");
+                        break;
+                    case "tag":
+                        if (Text(value) is string tag) obj.Tag = tag;
+                        else Faults.Add($"{where}: tag: must be a text, not {Short(value)}");
+                        break;
                     case "components":
-                        foreach (var cn in (JsonArray)value!)
+                        if (value is not JsonArray patchComps) { Faults.Add($"{where}: components: must be a list [...], not {Short(value)}"); break; }
+                        foreach (var cn in patchComps)
                         {
-                            var co = (JsonObject)cn!;
-                            var typeName = co["type"]?.GetValue<string>();
+                            if (cn is not JsonObject co) { Faults.Add($"{where}: components: every entry must be an object"); continue; }
+                            var typeName = Text(co["type"]);
+                            if (typeName == null) { Faults.Add($"{where}: components: \"type\" must be the text of a component type, not {Short(co["type"])}"); continue; }
                             var type = engine.Types.Find(typeName);
                             if (type == null) { Faults.Add($"{where}: component \"{typeName}\": no such component type"); continue; }
                             var c = obj.GetComponent(type);
@@ -196,7 +249,12 @@ internal sealed class SceneBuild
                             foreach (var (fk, fv) in co)
                             {
                                 if (fk is "type" or "comment") continue;
-                                if (fk == "enabled") { c.SetEnabledSilently(fv!.GetValue<bool>()); continue; }
+                                if (fk == "enabled")
+                                {
+                                    if (fv is JsonValue pev && pev.TryGetValue<bool>(out var pen)) c.SetEnabledSilently(pen);
+                                    else Faults.Add($"{where}: {typeName}.enabled: must be true or false");
+                                    continue;
+                                }
                                 var member = ComponentTypes.FindMember(type, fk);
                                 if (member == null) { Faults.Add($"{where}: {typeName}.{fk}: no such field"); continue; }
                                 fields.Add(new PendingField
@@ -224,8 +282,9 @@ internal sealed class SceneBuild
     /// <summary>The object with its template (and the template's templates) merged under it.</summary>
     JsonObject Expand(JsonObject node, string where, int depth = 0)
     {
-        var tplName = node["template"]?.GetValue<string>();
-        if (tplName == null) return node;
+        if (node["template"] == null) return node;
+        var tplName = Text(node["template"]);
+        if (tplName == null) { Faults.Add($"{where}: template: must be a template's name, not {Short(node["template"])}"); return node; }
         if (depth > 16) { Faults.Add($"{where}: templates nest too deep (a template uses itself?)"); return node; }
         if (!templates.TryGetValue(tplName, out var tpl)) { Faults.Add($"{where}: no template named \"{tplName}\""); return node; }
         var baseNode = Expand((JsonObject)tpl.node.DeepClone(), where, depth + 1);
@@ -246,15 +305,14 @@ internal sealed class SceneBuild
                 var used = new HashSet<int>();
                 foreach (var c in oc)
                 {
-                    var type = c?["type"]?.GetValue<string>();
+                    var type = Text(c?["type"]);
                     int match = -1;
                     for (int i = 0; i < bc.Count; i++)
-                        if (!used.Contains(i) && bc[i]?["type"]?.GetValue<string>() == type) { match = i; break; }
-                    if (match >= 0)
+                        if (!used.Contains(i) && Text(bc[i]?["type"]) == type) { match = i; break; }
+                    if (match >= 0 && c is JsonObject cobj && bc[match] is JsonObject mc)
                     {
                         used.Add(match);
-                        var mc = (JsonObject)bc[match]!;
-                        foreach (var (fk, fv) in (JsonObject)c!) mc[fk] = fv?.DeepClone();
+                        foreach (var (fk, fv) in cobj) mc[fk] = fv?.DeepClone();
                     }
                     else bc.Add(c?.DeepClone());
                 }
@@ -263,11 +321,11 @@ internal sealed class SceneBuild
             {
                 foreach (var c in och)
                 {
-                    var name = c?["name"]?.GetValue<string>();
+                    var name = Text(c?["name"]);
                     int match = -1;
                     for (int i = 0; i < bch.Count; i++)
-                        if (bch[i]?["name"]?.GetValue<string>() == name && bch[i]?["template"] == null) { match = i; break; }
-                    if (match >= 0 && c is JsonObject co) bch[match] = Merge((JsonObject)bch[match]!, co);
+                        if (Text(bch[i]?["name"]) == name && bch[i]?["template"] == null) { match = i; break; }
+                    if (match >= 0 && c is JsonObject co && bch[match] is JsonObject bo) bch[match] = Merge(bo, co);
                     else bch.Add(c?.DeepClone());
                 }
             }
@@ -281,13 +339,15 @@ internal sealed class SceneBuild
     void BuildObject(PendingObject p)
     {
         var rel = Rel(p.File);
-        string rawName = p.Node["name"]?.GetValue<string>();
+        string rawName = Text(p.Node["name"]);
         string path = (p.ParentPath.Length > 0 ? p.ParentPath + "/" : "") + (rawName ?? "?");
         string where = $"{rel}: {path}";
         bool isTemplateInstance = p.Node["template"] != null;
         var node = Expand(p.Node, where);
-        var name = node["name"]?.GetValue<string>();
-        if (string.IsNullOrEmpty(name)) { Faults.Add($"{where}: an object needs a \"name\""); name = "?"; }
+        var name = Text(node["name"]);
+        if (node["name"] != null && name == null) { Faults.Add($"{where}: \"name\" must be a text, not {Short(node["name"])}"); name = "?"; }
+        else if (string.IsNullOrEmpty(name)) { Faults.Add($"{where}: an object needs a \"name\""); name = "?"; }
+        else if (name.Contains('/')) Faults.Add($"{where}: the name \"{name}\" holds a \"/\", which separates names in paths");
 
         var obj = new SceneObject(name);
         var templateRoot = isTemplateInstance ? obj : p.TemplateRoot;
@@ -324,7 +384,7 @@ internal sealed class SceneBuild
                     default: Faults.Add($"{where}: unknown key \"{key}\""); break;
                 }
             }
-            catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+            catch (Exception ex) when (ex is InvalidOperationException or FormatException or InvalidCastException)
             {
                 Faults.Add($"{where}: {key}: wrong kind of value ({ex.Message})");
             }
@@ -334,7 +394,8 @@ internal sealed class SceneBuild
             foreach (var cn in comps)
             {
                 if (cn is not JsonObject co) { Faults.Add($"{where}: components: every entry must be an object"); continue; }
-                var typeName = co["type"]?.GetValue<string>();
+                var typeName = Text(co["type"]);
+                if (typeName == null) { Faults.Add($"{where}: components: \"type\" must be the text of a component type, not {Short(co["type"])}"); continue; }
                 var type = engine.Types.Find(typeName);
                 if (type == null) { Faults.Add($"{where}: component \"{typeName}\": no such component type"); continue; }
                 Component c;
@@ -379,7 +440,33 @@ internal sealed class SceneBuild
         return Vector3.Zero;
     }
 
-    static float F(JsonNode n) => (float)n!.GetValue<double>();
+    /// <summary>A number that a float holds: 1e400 (read as infinity) and 1e39 (past a float) are faults, not values.</summary>
+    static float F(JsonNode n)
+    {
+        if (n is not JsonValue v || !v.TryGetValue<double>(out var d)) throw new FormatException($"{Short(n)} is not a number");
+        if (!FiniteFloat(d)) throw new FormatException($"{Short(n)} is not a finite number");
+        return (float)d;
+    }
+
+    static bool FiniteFloat(double d) => double.IsFinite(d) && Math.Abs(d) <= float.MaxValue;
+
+    static string Text(JsonNode n) => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+
+    /// <summary>Two objects on one path: a reference or a script would reach only the first.</summary>
+    void CheckDuplicatePaths()
+    {
+        void Siblings(IEnumerable<SceneObject> objects, string parent)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var o in objects)
+            {
+                var path = parent.Length == 0 ? o.Name : parent + "/" + o.Name;
+                if (o.Name != "?" && !seen.Add(o.Name)) Faults.Add($"{Rel(Scene.FilePath)}: {path}: two objects have this path");
+                Siblings(o.Transform.Children.Select(c => c.SceneObject), path);
+            }
+        }
+        Siblings(Roots, "");
+    }
 
     // ---- Field values -------------------------------------------------------------------------
 
@@ -403,26 +490,20 @@ internal sealed class SceneBuild
         {
             var value = ComponentTypes.GetValue(f.Member, f.Target);
             if (value is List<UiBinding> list)
-                for (int i = 0; i < list.Count; i++) CheckBinding(list[i], $"{f.Where}[{i}]");
+                for (int i = 0; i < list.Count; i++) CheckBinding(list[i], $"{f.Where}[{i}]", f);
         }
     }
 
-    void CheckBinding(UiBinding b, string where)
+    /// <summary>A binding's operation and argument, resolved now: a path it names is looked up as a field's reference would be.</summary>
+    void CheckBinding(UiBinding b, string where, PendingField f)
     {
         if (b == null) { Faults.Add($"{where}: empty binding"); return; }
-        if (b.target == null) { Faults.Add($"{where}: binding needs a \"target\""); return; }
-        var type = engine.Types.Find(b.component);
-        if (type == null) { Faults.Add($"{where}: no such component type \"{b.component}\""); return; }
-        if (b.target.GetComponent(type) == null) { Faults.Add($"{where}: {b.target.Path} has no {b.component}"); return; }
-        var m = UiBinding.FindOperation(type, b.op, b.arg != null);
-        if (m == null)
-            Faults.Add($"{where}: {b.component} has no operation \"{b.op}\"{(b.arg != null ? " taking an argument" : "")}");
-        else if (b.arg != null && !UiBinding.TryConvert(b.arg, m.GetParameters()[0].ParameterType, out _))
-        {
-            var pt = m.GetParameters()[0].ParameterType;
-            var kind = pt == typeof(int) ? "a whole number" : pt == typeof(float) ? "a number" : "true or false";
-            Faults.Add($"{where}: {b.component}.{b.op} takes {kind}, not \"{b.arg}\"");
-        }
+        var error = b.Resolve(engine, path => FindPath(path, f.Owner, f.TemplateRoot), out bool objectMissing);
+        if (error == null) return;
+        // An argument naming an object the scene does not hold (an item of a room still to be
+        // furnished) is reported, but only stops a check, not the game: the button says so if pressed.
+        if (objectMissing) MissingObjects.Add($"{where}: {error}");
+        else Faults.Add($"{where}: {error}");
     }
 
     /// <summary>Converts a JSON value to a field's type; references resolve against the built objects.</summary>
@@ -440,13 +521,13 @@ internal sealed class SceneBuild
             if (t == typeof(bool)) { value = n.GetValue<bool>(); return true; }
             if (t == typeof(int)) { value = checked((int)n.GetValue<double>()); if ((int)value != n.GetValue<double>()) { error = "expected a whole number"; return false; } return true; }
             if (t == typeof(long)) { value = (long)n.GetValue<double>(); return true; }
-            if (t == typeof(float)) { value = (float)n.GetValue<double>(); return true; }
-            if (t == typeof(double)) { value = n.GetValue<double>(); return true; }
+            if (t == typeof(float)) { value = F(n); return true; }
+            if (t == typeof(double)) { var d = n.GetValue<double>(); if (!double.IsFinite(d)) { error = $"{Short(n)} is not a finite number"; return false; } value = d; return true; }
             if (t.IsEnum)
             {
                 if (n is JsonValue ev && ev.TryGetValue<string>(out var es))
                 {
-                    if (Enum.TryParse(t, es, false, out var parsed)) { value = parsed; return true; }
+                    if (TextValue.TryParse(es, t, out value)) return true;
                     error = $"\"{es}\" is not one of {string.Join(", ", Enum.GetNames(t))}"; return false;
                 }
                 value = Enum.ToObject(t, (int)n.GetValue<double>()); return true;
@@ -459,7 +540,7 @@ internal sealed class SceneBuild
             {
                 if (n is JsonValue cv && cv.TryGetValue<string>(out var hex))
                 {
-                    if (Color.TryParseHex(hex, out var c)) { value = c; return true; }
+                    if (TextValue.TryParse(hex, t, out value)) return true;
                     error = $"\"{hex}\" is not a colour (#rrggbb or [r, g, b, a])"; return false;
                 }
                 var arr = (JsonArray)n;
@@ -504,6 +585,8 @@ internal sealed class SceneBuild
                 }
                 value = dict; return true;
             }
+            if (t == typeof(UiBinding) && n is JsonObject bo && bo["arg"] is JsonObject argRef)
+                return BindingWithReference(bo, argRef, owner, templateRoot, out value, out error);
             if (t.IsClass && n is JsonObject obj && t.GetConstructor(Type.EmptyTypes) != null)
             {
                 var inst = Activator.CreateInstance(t)!;
@@ -519,11 +602,35 @@ internal sealed class SceneBuild
             error = $"cannot set a value of type {t.Name} from {n.ToJsonString()}";
             return false;
         }
+        catch (FormatException ex) when (ex.Message.Contains("finite"))
+        {
+            error = ex.Message;
+            return false;
+        }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or InvalidCastException or OverflowException or ArgumentException)
         {
             error = $"wrong kind of value {Short(n)} for {t.Name}";
             return false;
         }
+    }
+
+    /// <summary>A binding whose argument names an object: {"ref": "Path", "component": "Type"} (the component is optional).</summary>
+    bool BindingWithReference(JsonObject node, JsonObject argRef, SceneObject owner, SceneObject templateRoot, out object value, out string error)
+    {
+        value = null;
+        if (argRef["ref"] is not JsonValue rv || !rv.TryGetValue<string>(out var path))
+        {
+            error = "arg: expected a value or a reference {\"ref\": \"Path/To/Object\"}";
+            return false;
+        }
+        var rest = new JsonObject();
+        foreach (var (k, v) in node) if (k != "arg") rest[k] = v?.DeepClone();
+        if (!TryConvert(rest, typeof(UiBinding), owner, templateRoot, out value, out error)) return false;
+        var b = (UiBinding)value;
+        b.arg = path;
+        b.argComponent = argRef["component"] is JsonValue cv && cv.TryGetValue<string>(out var c) ? c : null;
+        b.argIsReference = true;
+        return true;
     }
 
     static string Short(JsonNode n) { var s = n?.ToJsonString() ?? "null"; return s.Length > 40 ? s[..40] + "..." : s; }
@@ -543,8 +650,10 @@ internal sealed class SceneBuild
         string path; string compName = null;
         if (n is JsonObject o && o["ref"] != null)
         {
-            path = o["ref"]!.GetValue<string>();
-            compName = o["component"]?.GetValue<string>();
+            path = Text(o["ref"]);
+            compName = Text(o["component"]);
+            if (path == null) { error = "\"ref\" must be the text of an object path"; return false; }
+            if (o["component"] != null && compName == null) { error = "\"component\" must be the text of a component type"; return false; }
         }
         else if (n is JsonValue v && v.TryGetValue<string>(out var s)) path = s;
         else { error = "expected a reference {\"ref\": \"Path/To/Object\"}"; return false; }
@@ -584,6 +693,14 @@ internal sealed class SceneBuild
         }
         int slash = path.IndexOf('/');
         string first = slash < 0 ? path : path[..slash];
+        // A single-instance object that already survives from an earlier scene (the ad manager) wins
+        // over this scene's copy of it, which destroys itself once created: references must reach the one that stays.
+        foreach (var r in engine.Roots)
+        {
+            if (r.Name != first || !r.SurvivesSceneLoads || r.IsDestroyed) continue;
+            var f = slash < 0 ? r : r.Find(path[(slash + 1)..]);
+            if (f != null) return f;
+        }
         foreach (var r in Roots)
         {
             if (r.Name != first) continue;

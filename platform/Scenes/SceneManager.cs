@@ -19,6 +19,8 @@ public sealed class SceneManager
     public IReadOnlyList<string> BuildList => buildList;
     /// <summary>Called after every scene load with the new scene.</summary>
     public event Action<Scene> Loaded;
+    /// <summary>Called when a requested load (<see cref="Load(string)"/>) could not be made, with the scene asked for and why.</summary>
+    public event Action<string, string> LoadFailed;
 
     internal SceneManager(Engine engine, string root)
     {
@@ -30,6 +32,13 @@ public sealed class SceneManager
             try { buildList.AddRange(JsonSerializer.Deserialize<string[]>(File.ReadAllText(buildFile)) ?? Array.Empty<string>()); }
             catch (JsonException ex) { engine.Log.Error($"{buildFile}: {ex.Message}"); }
         }
+    }
+
+    /// <summary>Whether a full path lies inside the folder, by whole path segments: "scenes-evil" is not under "scenes".</summary>
+    public static bool IsUnder(string folder, string fullPath)
+    {
+        var rel = Path.GetRelativePath(Path.GetFullPath(folder), Path.GetFullPath(fullPath));
+        return rel != ".." && !rel.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) && !Path.IsPathRooted(rel) && rel != ".";
     }
 
     /// <summary>The file of a scene given by build index, name, or path under "scenes/" (fixtures).</summary>
@@ -47,13 +56,15 @@ public sealed class SceneManager
         {
             buildIndex = buildList.IndexOf(nameOrIndex);
         }
+        if (string.IsNullOrEmpty(name)) return null;
         var rel = name.EndsWith(".json", StringComparison.Ordinal) ? name : name + ".json";
+        if (rel.Contains('\0') || Path.IsPathRooted(rel)) return null;
         var path = Path.GetFullPath(Path.Combine(ScenesRoot, rel));
-        if (!path.StartsWith(Path.GetFullPath(ScenesRoot), StringComparison.Ordinal)) return null;
+        if (!IsUnder(ScenesRoot, path)) return null;
         if (!File.Exists(path))
         {
-            var fixture = Path.Combine(ScenesRoot, "fixtures", rel);
-            if (File.Exists(fixture)) path = fixture; else return null;
+            var fixture = Path.GetFullPath(Path.Combine(ScenesRoot, "fixtures", rel));
+            if (IsUnder(ScenesRoot, fixture) && File.Exists(fixture)) path = fixture; else return null;
         }
         name = Path.GetFileNameWithoutExtension(name);
         return path;
@@ -68,13 +79,16 @@ public sealed class SceneManager
         return Apply(build);
     }
 
-    /// <summary>Checks a scene file and returns every fault found (empty when it is sound).</summary>
-    public IReadOnlyList<string> Validate(string nameOrIndex)
+    /// <summary>Checks a scene file and returns every fault that would stop it loading (empty when it is sound);
+    /// with <paramref name="includeMissingObjects"/>, also the button arguments that name no object of the scene.</summary>
+    public IReadOnlyList<string> Validate(string nameOrIndex, bool includeMissingObjects = false)
     {
         var build = Prepare(nameOrIndex);
         build.BuildAll();
-        return build.Faults;
+        return includeMissingObjects ? build.Faults.Concat(build.MissingObjects).ToList() : build.Faults;
     }
+
+
 
     /// <summary>Loads at the end of this frame (single mode).</summary>
     public void Load(string nameOrIndex) => pending = new LoadOperation { target = nameOrIndex };
@@ -97,6 +111,7 @@ public sealed class SceneManager
 
     Scene Apply(SceneBuild build)
     {
+        foreach (var missing in build.MissingObjects) engine.Log.Error(missing);
         engine.UnloadScene();
         var scene = build.Scene;
         Active = scene;
@@ -158,11 +173,17 @@ public sealed class SceneManager
             build.BuildAll();
             if (build.Faults.Count > 0)
             {
-                engine.Log.Error(new SceneLoadException(build.SceneName, build.Faults).Message);
+                var message = new SceneLoadException(build.SceneName, build.Faults).Message;
+                engine.Log.Error(message);
+                LoadFailed?.Invoke(p.target, message);
                 return;
             }
             Apply(build);
         }
-        catch (Exception ex) { engine.Log.Error($"Loading \"{p.target}\" failed: {ex.Message}"); }
+        catch (Exception ex)
+        {
+            engine.Log.Error($"Loading \"{p.target}\" failed: {ex.Message}");
+            LoadFailed?.Invoke(p.target, ex.Message);
+        }
     }
 }

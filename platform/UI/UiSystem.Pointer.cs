@@ -213,10 +213,10 @@ public sealed partial class UiSystem
         float size = Math.Clamp(bar.size, 0f, 1f);
         float length = bar.vertical ? r.height : r.width;
         float free = length * (1f - size);
-        if (free <= 0f) { bar.value = 0f; return; }
+        if (free <= 0f) { bar.Place = 0f; return; }
         // The handle's centre follows the pointer; 0 is the top (vertical) or the left.
         float along = bar.vertical ? r.y + r.height - p.Y : p.X - r.x;
-        bar.value = Math.Clamp((along - length * size / 2f) / free, 0f, 1f);
+        bar.Place = (along - length * size / 2f) / free;
     }
 
     void DragJoystick(Joystick j, Vector2 p)

@@ -88,7 +88,7 @@ public sealed partial class UiSystem : EngineSystem
     public UiRect ScrollbarHandleRect(Scrollbar bar)
     {
         var track = Place(bar.SceneObject, null).Rect;
-        float size = Math.Clamp(bar.size, 0f, 1f), v = Math.Clamp(bar.value, 0f, 1f);
+        float size = Math.Clamp(bar.size, 0f, 1f), v = bar.Place;
         if (bar.vertical)
         {
             float h = track.height * size;
@@ -263,8 +263,14 @@ public sealed partial class UiSystem : EngineSystem
         {
             var bar = view.scrollbar;
             if (bar == null) continue;
-            if (IsDragged(bar)) view.scroll = Math.Clamp(bar.value, 0f, 1f);
-            else bar.value = Math.Clamp(view.scroll, 0f, 1f);
+            if (IsDragged(bar)) view.scroll = bar.Place;
+            else
+            {
+                // Set by the game since the last frame ("back to the top"): the view goes there.
+                if (!float.IsNaN(bar.synced) && bar.value != bar.synced) view.scroll = bar.Place;
+                bar.Place = view.scroll;
+            }
+            bar.synced = bar.value;
             bar.size = view.ContentHeight > 0f ? Math.Clamp(view.ViewportHeight / view.ContentHeight, 0f, 1f) : 1f;
         }
     }

@@ -23,6 +23,8 @@ public sealed class TestWorld : IDisposable
         options.ComponentAssemblies.Add(typeof(TestWorld).Assembly);
         Engine = new Engine(options);
         Engine.AttachHost(new HeadlessHost());
+        // Tests read the game's debug lines even after the ad manager switches them off.
+        Engine.Log.KeepDebugLines = true;
     }
 
     public Log Log => Engine.Log;

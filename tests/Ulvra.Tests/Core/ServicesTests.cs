@@ -21,6 +21,8 @@ public class ServicesTests
     {
         using var w = new TestWorld();
         w.Log.DebugToOutputs = true;   // as --debug does
+        // The test world keeps debug lines for other tests; this one looks at the switch itself.
+        w.Log.KeepDebugLines = false;
         w.Log.Debug("one");
         w.Log.DebugEnabled = false;
         w.Log.Debug("two");

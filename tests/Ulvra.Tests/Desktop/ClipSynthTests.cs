@@ -64,4 +64,54 @@ public sealed class ClipSynthTests
         var decaying = Tone("sine", 0.1f);
         Assert.True(decaying.Skip(15000).Max(v => Math.Abs((int)v)) < decaying.Take(3000).Max(v => Math.Abs((int)v)) / 20, "the tone dies away");
     }
+
+    /// <summary>Full scale less half a decibel: a clip must leave room, or the mix of two cuts off.</summary>
+    const float PeakLimitDb = -0.5f;
+
+    /// <summary>Why a clip does not sit in the mix, or null: cut off at full scale, no headroom, too loud or too faint
+    /// beside the rest, or (a room's looping bed) loud enough to cover her steps.</summary>
+    static string MixFault(ClipRecipe r)
+    {
+        var pcm = ClipSynth.Sample(r, out int clipped);
+        var (peak, rms) = ClipSynth.Levels(pcm);
+        if (clipped > 0) return $"{r.Name}: {clipped} samples cut off at full scale";
+        if (peak > PeakLimitDb) return $"{r.Name}: peaks at {peak:F1} dBFS, above {PeakLimitDb} dBFS";
+        if (rms > -5f) return $"{r.Name}: {rms:F1} dBFS on average drowns everything else";
+        if (rms < -45f) return $"{r.Name}: {rms:F1} dBFS on average is too faint to hear";
+        if (r.Name.StartsWith("amb-") && rms > -18f) return $"{r.Name}: a bed at {rms:F1} dBFS covers the sounds that matter";
+        return null;
+    }
+
+    [Fact]
+    public void EveryClipOfTheGameLeavesHeadroomAndSitsInTheMix()
+    {
+        using var w = new TestWorld();
+        var recipes = ClipSynth.ReadRecipes(Path.Combine(w.Engine.Resources.Root, "audio"), w.Log);
+        Assert.Contains(recipes, r => r.Name.StartsWith("amb-"));
+        var faults = recipes.Select(MixFault).Where(f => f != null).ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    // kind, settings that overload it, what the check must say
+    [InlineData("thump", 3f, 1f, "cut off at full scale")]
+    [InlineData("tone", 0f, 1f, "above -0.5 dBFS")]
+    [InlineData("tone", 0f, 0.003f, "too faint")]
+    public void TheMixCheckCatchesAClippingOrLostClip(string kind, float noise, float volume, string fault)
+    {
+        var r = new ClipRecipe { Name = "x", Kind = kind, Seconds = 0.5f, Frequency = 100f, Noise = noise, Volume = volume, Seed = 3, Wave = "sine" };
+        Assert.Contains(fault, MixFault(r) ?? "(no fault)");
+    }
+
+    [Theory]
+    [InlineData("wind")] [InlineData("settle")] [InlineData("clock")] [InlineData("boiler")] [InlineData("heartbeat")]
+    [InlineData("sting")] [InlineData("dread")]
+    public void TheHouseAndDreadKindsSoundAndRepeat(string kind)
+    {
+        var r = new ClipRecipe { Name = "x", Kind = kind, Seconds = 4f, Frequency = kind == "dread" ? 41f : 200f, Rate = 1f, Seed = 9, Volume = 1f };
+        var a = ClipSynth.Sample(r, out int clipped);
+        Assert.Equal(0, clipped);
+        Assert.True(a.Max(x => Math.Abs((int)x)) > 1000, $"{kind} is silent");
+        Assert.Equal(a, ClipSynth.Sample(r));
+    }
 }

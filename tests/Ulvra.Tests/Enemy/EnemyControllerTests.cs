@@ -123,19 +123,27 @@ public class EnemyControllerTests
     }
 
     [Fact]
-    public void WithoutTheLevelHandlersTheDeathScreenCallIsReportedAsUnknown()
+    public void TheDeathScreenCallReachesTheLevelHandlerFiveSecondsAfterTheAttack()
     {
         using var w = new TestWorld();
+        w.Spawn("AdManager", Vector3.Zero, new AdEmpty());
         var player = w.Spawn("Player", new Vector3(2f, 0f, 0f), new PlayerController { Enabled = false }, new FirstPersonController { Enabled = false });
-        var enemy = new EnemyController { target = player.Transform };
+        var offer = w.Add("WatchVideo");
+        var died = w.Add("YouDied", active: false);
+        var enemy = new EnemyController { target = player.Transform, watchVideo = offer, youDied = died };
         var ulvra = new SceneObject("Ulvra");
         ulvra.AddComponent(new NavAgent { speed = 0f, stoppingDistance = 2f });
         ulvra.AddComponent(new AudioSource { clip = "ulvra-scream" });
         ulvra.AddComponent(enemy);
         ulvra.AddComponent(new Animator { controller = "animators/ulvra.json" });
         w.Engine.Add(ulvra);
-        w.Run(1.2f);
-        Assert.True(w.Log.Contains("has no operation named \"OnClose\""));
+        w.Run(4.9f);
+        Assert.False(died.ActiveSelf);
+        w.Run(0.3f);
+        Assert.False(w.Log.Contains("has no operation named \"OnClose\""));
+        Assert.True(died.ActiveSelf);
+        Assert.False(offer.ActiveSelf);
+        Assert.Equal(1, w.Log.CountOf("游戏失败"));
     }
 
     [Fact]

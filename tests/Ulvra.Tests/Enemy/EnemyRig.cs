@@ -2,11 +2,12 @@ using Ulvra.Game;
 
 namespace Ulvra.Tests.Enemy;
 
-/// <summary>An enemy with a death-screen handler, so the delayed call after the attack can be timed.</summary>
+/// <summary>An enemy whose death-screen handler only counts, so the delayed call after the attack can
+/// be timed without the screens the real one shows.</summary>
 public sealed class ClosingEnemy : EnemyController
 {
     public int closed;
-    public void OnClose() => closed++;
+    public new void OnClose() => closed++;
 }
 
 /// <summary>

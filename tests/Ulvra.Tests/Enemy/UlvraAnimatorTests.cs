@@ -8,6 +8,8 @@ public class UlvraAnimatorTests
     [Theory]
     [InlineData("", "Patrol")]
     [InlineData("PlayerDetected", "Chase")]
+    [InlineData("IsChasing", "Chase")]
+    [InlineData("IsChasing+!IsChasing", "Patrol")]
     [InlineData("IsPlayerInRange", "Attack")]
     [InlineData("NotFound", "Searching")]
     [InlineData("NotFound+WalkAway+!isPlayerInRange", "WalkAway")]

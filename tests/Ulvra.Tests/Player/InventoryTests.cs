@@ -183,7 +183,7 @@ public class InventoryTests
 
         button.onClick[0].arg = "NoSuchThing";
         button.Press();
-        Assert.Contains(w.Log.Lines, l => l.Contains("No object \"NoSuchThing\" to drop"));
+        Assert.Contains(w.Log.Lines, l => l.Contains("PlayerController.OnCodeDrop: no object at \"NoSuchThing\""));
     }
 
     [Theory]

@@ -20,10 +20,10 @@ public class LockableDoorTests
         bool unlock = how != "set", set = how != "unlock";
         switch (obstacle)
         {
-            case "Lock1": if (unlock) d.UnlockLock1("FrontDoor/Lock1"); if (set) d.setLock1(); break;
-            case "Lock2": if (unlock) d.UnlockLock2("FrontDoor/Lock2"); if (set) d.setLock2(); break;
-            case "Plank": if (unlock) d.UnlockPlank("FrontDoor/Plank"); if (set) d.setPlank(); break;
-            case "Chain": if (unlock) d.UnlockChain("FrontDoor/Chain"); if (set) d.setChain(); break;
+            case "Lock1": if (unlock) d.UnlockLock1(w.Find("FrontDoor/Lock1")); if (set) d.setLock1(); break;
+            case "Lock2": if (unlock) d.UnlockLock2(w.Find("FrontDoor/Lock2")); if (set) d.setLock2(); break;
+            case "Plank": if (unlock) d.UnlockPlank(w.Find("FrontDoor/Plank")); if (set) d.setPlank(); break;
+            case "Chain": if (unlock) d.UnlockChain(w.Find("FrontDoor/Chain")); if (set) d.setChain(); break;
         }
     }
 
@@ -67,8 +67,8 @@ public class LockableDoorTests
     {
         var (w, d) = FrontDoor();
         using var _ = w;
-        d.UnlockLock2("FrontDoor/Lock2");
-        d.UnlockLock2("FrontDoor/Lock2");
+        d.UnlockLock2(w.Find("FrontDoor/Lock2"));
+        d.UnlockLock2(w.Find("FrontDoor/Lock2"));
         w.Step();
         Assert.True(d.isLock2Unlocked);
         Assert.False(w.Find("Carried/SilverKey").ActiveSelf);
@@ -166,7 +166,7 @@ public class LockableDoorTests
         w.Load("fixtures/world-doors");
         w.Step();
         var d = w.Find("BasementDoor").GetComponent<BasementDoor>();
-        if (unlock) d.UnlockPannel("BasementDoor/Pannel");
+        if (unlock) d.UnlockPannel(w.Find("BasementDoor/Pannel"));
         if (set) d.setpannel();
         w.Step(3);
         Assert.Equal(opens, d.GetComponent<Animator>().GetBool("hasCode"));

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Ulvra.Platform;
+
+namespace Ulvra.Game;
+
+/// <summary>
+/// Captions for the sounds a player who cannot hear them would miss: whenever a listed clip starts
+/// within earshot, a line such as "[footsteps above]" or "[a door opens, left]" shows for a few
+/// seconds, the newest at the bottom. The side is the sound's place seen from the listening camera at
+/// the moment it starts; a looping sound (her steps) is captioned again every <see cref="repeat"/>
+/// seconds while it can be heard. On unless the store's "Subtitles" key holds 0.
+/// </summary>
+public sealed class Subtitles : Component
+{
+    public const string StoreKey = "Subtitles";
+
+    /// <summary>The text the lines are written into (its object is hidden while there is none).</summary>
+    public Text text;
+    public List<CaptionLine> captions = new();
+    /// <summary>Seconds a line stays.</summary>
+    public float hold = 3.5f;
+    public int maxLines = 3;
+    /// <summary>Seconds between captions of a loop that keeps sounding.</summary>
+    public float repeat = 4f;
+    /// <summary>Below this loudness at the listener (after distance) a sound goes uncaptioned.</summary>
+    public float audible = 0.04f;
+
+    readonly List<(string line, float until)> lines = new();
+    readonly List<(AudioSource source, CaptionLine caption, float next)> loops = new();
+    readonly Dictionary<string, CaptionLine> byClip = new(StringComparer.Ordinal);
+    string shown;
+
+    /// <summary>Whether captions are on: an absent key means on.</summary>
+    public bool On => !Store.HasKey(StoreKey) || Store.GetInt(StoreKey) != 0;
+
+    /// <summary>The lines on screen now, oldest first.</summary>
+    public IEnumerable<string> Lines => lines.Select(l => l.line);
+
+    protected override void OnEnabled()
+    {
+        byClip.Clear();
+        foreach (var c in captions) if (!string.IsNullOrEmpty(c?.clip)) byClip[c.clip] = c;
+        Audio.Started += OnSound;
+    }
+
+    protected override void OnDisabled()
+    {
+        Audio.Started -= OnSound;
+        lines.Clear();
+        loops.Clear();
+        Show();
+    }
+
+    void OnSound(AudioSource source, AudioClipInfo clip)
+    {
+        if (!byClip.TryGetValue(clip.Name, out var caption)) return;
+        float now = (float)Time.UnscaledNow;
+        if (source.loop)
+        {
+            loops.RemoveAll(l => l.source == source);
+            loops.Add((source, caption, now + repeat));
+        }
+        Caption(source, caption, now);
+    }
+
+    protected override void OnLateFrame()
+    {
+        float now = (float)Time.UnscaledNow;
+        for (int i = loops.Count - 1; i >= 0; i--)
+        {
+            var (source, caption, next) = loops[i];
+            if (source.IsDestroyed || !source.isPlaying || source.clip != caption.clip) { loops.RemoveAt(i); continue; }
+            if (now < next) continue;
+            loops[i] = (source, caption, now + repeat);
+            Caption(source, caption, now);
+        }
+        lines.RemoveAll(l => l.until <= now);
+        Show();
+    }
+
+    void Caption(AudioSource source, CaptionLine caption, float now)
+    {
+        if (!On || source.EffectiveVolume < audible) return;
+        var line = "[" + caption.text + (caption.direction && source.spatialBlend > 0f ? Where(source.Transform.Position) : "") + "]";
+        // The same sound again only keeps its line up; it does not fill the screen with copies.
+        lines.RemoveAll(l => l.line == line);
+        lines.Add((line, now + hold));
+        while (lines.Count > Math.Max(1, maxLines)) lines.RemoveAt(0);
+        Show();
+    }
+
+    /// <summary>" above", " below", ", left", ", right", ", behind" or ", ahead", seen from the listening camera.</summary>
+    string Where(Vector3 position)
+    {
+        var cam = Engine.MainCamera;
+        if (cam == null) return "";
+        var t = cam.SceneObject.Transform;
+        var d = position - t.Position;
+        // A storey up or down says more than a side: the stairs are how she comes.
+        if (d.Y > 1.8f) return " above";
+        if (d.Y < -1.8f) return " below";
+        // The side by the heading alone, so looking up or down does not change what is left and right.
+        var f = t.Forward;
+        float angle = MathUtil.WrapSigned((MathF.Atan2(d.X, d.Z) - MathF.Atan2(f.X, f.Z)) * MathUtil.Rad2Deg);
+        return MathF.Abs(angle) <= 35f ? ", ahead" : MathF.Abs(angle) >= 135f ? ", behind" : angle > 0 ? ", right" : ", left";
+    }
+
+    void Show()
+    {
+        if (text == null) return;
+        string now = string.Join("\n", lines.Select(l => l.line));
+        if (now == shown) return;
+        shown = now;
+        text.text = now;
+        text.SceneObject.SetActive(now.Length > 0);
+    }
+}
