@@ -240,8 +240,8 @@ public sealed class CaptueCamera : Component
     void SavePhoto(ImageData picture)
     {
         var codec = Engine.Images.Codec;
-        var dir = Engine.Options.DataDir;
-        if (codec == null || dir == null)
+        var files = Engine.Files;
+        if (codec == null || !files.Available)
         {
             Log.Error(codec == null ? "The photo was not saved: no image codec on this system" : "The photo was not saved: no data folder");
             return;
@@ -250,27 +250,14 @@ public sealed class CaptueCamera : Component
 
         // Never overwrite: after a new game the count starts again at 0 but the old photos stay.
         int n = CountScreen;
-        while (File.Exists(PhotoPath(n))) n++;
-        var path = PhotoPath(n);
-        var part = path + ".part";
-        try
+        while (files.Exists(PhotoName(n))) n++;
+        var error = files.Write(PhotoName(n), png);
+        if (error != null)
         {
-            File.WriteAllBytes(part, png);
-            File.Move(part, path);
-        }
-        catch (IOException ex)
-        {
-            Log.Error($"The photo was not saved to {path}: {ex.Message}");
-            TryDelete(part);
+            Log.Error($"The photo was not saved to {files.Resolve(PhotoName(n))}: {error}");
             return;
         }
-        catch (UnauthorizedAccessException ex)
-        {
-            Log.Error($"The photo was not saved to {path}: {ex.Message}");
-            TryDelete(part);
-            return;
-        }
-        Log.Debug(path);
+        Log.Debug(files.Resolve(PhotoName(n)));
 
         CountScreen = n + 1;
         Store.SetInt("CountScreen", CountScreen);
@@ -282,23 +269,11 @@ public sealed class CaptueCamera : Component
     ImageData ReadPhoto(int n)
     {
         var codec = Engine.Images.Codec;
-        var dir = Engine.Options.DataDir;
-        if (codec == null || dir == null) return null;
-        try
-        {
-            var path = PhotoPath(n);
-            return File.Exists(path) ? codec.DecodePng(File.ReadAllBytes(path)) : null;
-        }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
+        var png = codec == null ? null : Engine.Files.Read(PhotoName(n));
+        return png == null ? null : codec.DecodePng(png);
     }
 
-    string PhotoPath(int n) => Path.Combine(Engine.Options.DataDir, "IMG_" + n + ".png");
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    static string PhotoName(int n) => "IMG_" + n + ".png";
 
     void Show(int slot)
     {
