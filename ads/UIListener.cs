@@ -4,7 +4,7 @@ namespace Ulvra.Game;
 
 /// <summary>Hooks every button under its object, once at start, to one click handler that gets the
 /// button's name as it is at the moment of the click.</summary>
-public sealed class UIListener : Component
+public class UIListener : Component
 {
     protected override void OnStart() => ListenerAllButtonInCanvas();
 
@@ -15,7 +15,7 @@ public sealed class UIListener : Component
     }
 
     /// <summary>The click hook; it has nothing to do in this game.</summary>
-    public void Onclick(string uiName) { }
+    public virtual void Onclick(string uiName) { }
 
     /// <summary>One button's hook: the button and the listener it reports to.</summary>
     sealed class ClickHook

@@ -144,6 +144,7 @@ public static class Program
         using var instance = InstanceLock.TryTake(dataDir, out var lockError, out var inUse);
         if (inUse) { stderr.WriteLine($"ulvra: {lockError}"); return 5; }
         if (lockError != null) stderr.WriteLine($"ulvra: {lockError}");
+        else DurableFile.RemoveLeftovers(dataDir);   // no other game writes here: what is half-written is a crash's
 
         var options = new EngineOptions { DataDir = dataDir, Seed = o.Seed, DebugLog = o.Debug };
         options.ComponentAssemblies.Add(Ulvra.Game.GameInfo.Assembly);

@@ -43,7 +43,13 @@ internal sealed class LitShader : IDisposable
             return Raylib.LoadShaderFromMemory((string)null, (string)null);
         }
         var shader = Raylib.LoadShaderFromMemory(Prepare(vs), Prepare(fs));
-        if (shader.Id == Rlgl.GetShaderIdDefault()) engine.Log.Error("The lighting shader did not compile; shapes are drawn unlit.");
+        // A program that failed to compile or link comes back as id 0 with no uniform table, and
+        // drawing with it crashes the driver: the default shader takes its place, and the player is told.
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            engine.Log.Notice("The lighting shader did not compile on this device (see the lines above); shapes are drawn unlit.");
+            return Raylib.LoadShaderFromMemory((string)null, (string)null);
+        }
         return shader;
     }
 

@@ -249,12 +249,10 @@ public sealed class CaptueCamera : Component
         var png = codec.EncodePng(picture);
 
         // Never overwrite: after a new game the count starts again at 0 but the old photos stay.
-        int n = CountScreen;
-        while (files.Exists(PhotoName(n))) n++;
-        var error = files.Write(PhotoName(n), png);
+        var error = files.WriteNew(PhotoName, CountScreen, png, out int n);
         if (error != null)
         {
-            Log.Error($"The photo was not saved to {files.Resolve(PhotoName(n))}: {error}");
+            Log.Error($"The photo was not saved to {files.Resolve(PhotoName(CountScreen))}: {error}");
             return;
         }
         Log.Debug(files.Resolve(PhotoName(n)));

@@ -2,16 +2,14 @@ namespace Ulvra.Platform;
 
 /// <summary>
 /// Files the game keeps in the player's data folder (photos and the like), named by paths relative
-/// to it that can never leave it (the rule of <see cref="Resources"/>). A write goes to a file
-/// beside the target and is renamed into place once complete, so a reader, or the next run after a
-/// crash or a full disk, finds the old file or the new one, never half of one. Without a data folder
-/// (tests that keep everything in memory) nothing is written and nothing is found.
+/// to it that can never leave it (the rule of <see cref="Resources"/>). A write goes to a file of its
+/// own beside the target, flushed to the disk, and is renamed into place once complete (see
+/// <see cref="DurableFile"/>), so a reader, or the next run after a crash or a full disk, finds the
+/// old file or the new one, never half of one. Without a data folder (tests that keep everything in
+/// memory) nothing is written and nothing is found.
 /// </summary>
 public sealed class DataFiles
 {
-    /// <summary>The suffix of a write still under way; such files are never listed.</summary>
-    public const string PartSuffix = ".part";
-
     /// <summary>The data folder, or null when there is none.</summary>
     public string Root { get; }
     public bool Available => Root != null;
@@ -41,7 +39,7 @@ public sealed class DataFiles
         try
         {
             return Directory.GetFiles(dir, pattern)
-                .Where(f => !f.EndsWith(PartSuffix, StringComparison.Ordinal))
+                .Where(f => !f.EndsWith(DurableFile.TempSuffix, StringComparison.Ordinal))
                 .Select(f => System.IO.Path.GetRelativePath(Root, f).Replace(System.IO.Path.DirectorySeparatorChar, '/'))
                 .OrderBy(f => f, StringComparer.Ordinal)
                 .ToList();
@@ -60,7 +58,7 @@ public sealed class DataFiles
         if (Root == null) return "there is no data folder";
         var path = Resolve(relative);
         if (path == null) return $"\"{relative}\" is not a path inside the data folder";
-        var part = path + PartSuffix;
+        var part = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}{DurableFile.TempSuffix}";
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
@@ -70,6 +68,7 @@ public sealed class DataFiles
                 s.Flush(true);
             }
             File.Move(part, path, overwrite: true);
+            DurableFile.FlushFolder(System.IO.Path.GetDirectoryName(path)!);
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -82,6 +81,23 @@ public sealed class DataFiles
             TryDelete(part);
             throw;
         }
+    }
+
+    /// <summary>Writes a new file named <paramref name="nameOf"/>(n) for the first n from <paramref name="first"/>
+    /// that no file has, never replacing one (photos after a new game). Returns null when it is written, else why not.</summary>
+    public string WriteNew(Func<int, string> nameOf, int first, byte[] data, out int number)
+    {
+        number = first;
+        if (Root == null) return "there is no data folder";
+        var folder = Resolve(nameOf(first)) is string p ? System.IO.Path.GetDirectoryName(p)! : null;
+        if (folder == null) return $"\"{nameOf(first)}\" is not a path inside the data folder";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            DurableFile.WriteNew(folder, n => System.IO.Path.GetFileName(nameOf(n)), first, data, out number);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException) { return ex.Message; }
     }
 
     static bool TryDelete(string path)

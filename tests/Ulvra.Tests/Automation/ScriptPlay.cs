@@ -27,6 +27,7 @@ public sealed class ScriptPlay
             return !play.Runner.Finished;
         });
         if (player != null && play.Positions.Count < play.Frames) play.Positions.Add(player.Transform.Position);
+        if (!play.Runner.Finished) play.Runner.StoppedBy($"the test's limit of {maxFrames} frames");
         play.Runner.Finish();
         return play;
     }

@@ -34,7 +34,7 @@ public class DataFilesTests
         Assert.Equal("second", Encoding.ASCII.GetString(files.Read("photos/IMG_1.png")));
         Assert.True(files.Exists("photos/IMG_0.png"));
         Assert.Equal(new[] { "photos/IMG_0.png", "photos/IMG_1.png" }, files.List("IMG_*.png", "photos"));
-        Assert.Empty(Directory.GetFiles(Path.Combine(w.DataDir, "photos"), "*" + DataFiles.PartSuffix));
+        Assert.Empty(Directory.GetFiles(Path.Combine(w.DataDir, "photos"), "*" + DurableFile.TempSuffix));
     }
 
     [Fact]
@@ -51,13 +51,13 @@ public class DataFilesTests
         }));
         Assert.Equal("old and whole", Encoding.ASCII.GetString(files.Read("save.bin")));
         Assert.Equal(new[] { "save.bin" }, files.List("*.bin"));
-        Assert.Empty(Directory.GetFiles(w.DataDir, "*" + DataFiles.PartSuffix));
+        Assert.Empty(Directory.GetFiles(w.DataDir, "*" + DurableFile.TempSuffix));
 
         // A target that cannot be replaced (a folder of that name) fails with a reason, and leaves no part either.
         Directory.CreateDirectory(Path.Combine(w.DataDir, "taken"));
         Assert.NotNull(files.Write("taken", new byte[] { 1, 2 }));
         Assert.True(Directory.Exists(Path.Combine(w.DataDir, "taken")));
-        Assert.Empty(Directory.GetFiles(w.DataDir, "*" + DataFiles.PartSuffix));
+        Assert.Empty(Directory.GetFiles(w.DataDir, "*" + DurableFile.TempSuffix));
     }
 
     [Fact]

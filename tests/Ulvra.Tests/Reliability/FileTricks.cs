@@ -39,9 +39,10 @@ internal static class FileTricks
             if (code != 0) throw new InvalidOperationException($"chattr failed: {output}");
             return new Undo(() => Run("chattr", $"-i \"{path}\""));
         }
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("read-only folders are made with Unix modes");
         var mode = File.GetUnixFileMode(path);
         File.SetUnixFileMode(path, mode & ~(UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite));
-        return new Undo(() => File.SetUnixFileMode(path, mode));
+        return new Undo(() => { if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, mode); });
     }
 
     static readonly Lazy<string> smallDiskProblem = new(() =>
