@@ -243,7 +243,7 @@ public sealed class StandInHost : IHostApplication
             {
                 // Full screen; the button sits at the top right, well away from the game's own buttons under it.
                 var box = new UiRect(0f, 0f, w, h);
-                return (box, new UiRect(w - 190f, h - 80f, 160f, 52f));
+                return (box, new UiRect(w - 240f, h - 80f, 210f, 52f));
             }
         }
     }
