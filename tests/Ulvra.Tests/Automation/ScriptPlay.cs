@@ -25,6 +25,7 @@ public sealed class ScriptPlay
             play.Frames++;
             if (player != null) play.Positions.Add(player.Transform.Position);
         }
+        if (!play.Runner.Finished) play.Runner.StoppedBy($"the test's limit of {maxFrames} frames");
         play.Runner.Finish();
         return play;
     }

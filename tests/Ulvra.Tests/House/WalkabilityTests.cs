@@ -24,7 +24,7 @@ public class WalkabilityTests
         ["HouseDoor"] = "HUD/H_DoorBtn",
     };
     // What the upper floor holds today; the house only adds to it.
-    static readonly string[] AtLeast = { "key2", "File", "BedroomDoor/Padlock", "BedroomWardrobe/Approach", "StudyWardrobe/Approach", "CheckPoint1" };
+    static readonly string[] AtLeast = { "key2", "File", "BedroomDoor/Padlock", "BedroomWardrobe/Approach", "StudyWardrobe/Approach", "CheckPoint1", "SaveCheckpointHall" };
 
     static bool UnderPlayer(SceneObject o) => o.Transform.Root.SceneObject.CompareTag("Player");
 
@@ -39,6 +39,7 @@ public class WalkabilityTests
             var n = c.GetType().Name;
             if (c is HidingScript) return "hiding place";
             if (c is MainDoor) return "front door";
+            if (c is PrefSetTrigger) return "checkpoint";
             if (n.Contains("checkpoint", StringComparison.OrdinalIgnoreCase)) return "checkpoint";
         }
         return null;

@@ -1,7 +1,8 @@
 namespace Ulvra.Tests.Scripts;
 
 /// <summary>Every automation script in scripts/ plays through the program itself, headless, with a
-/// fresh data folder, and passes.</summary>
+/// fresh data folder, and passes (a script still running at the frame limit fails). The limit is
+/// fifteen minutes of play: the whole-house playthroughs take several.</summary>
 public class PlaythroughScriptTests
 {
     public static TheoryData<string> Scripts()
@@ -22,7 +23,7 @@ public class PlaythroughScriptTests
             var o = new Ulvra.Program.Options
             {
                 Headless = true, DataDir = dir, Scene = "GamePlay1",
-                Script = Path.Combine(Resources.FindDataRoot(), "scripts", script), Frames = 60 * 300,
+                Script = Path.Combine(Resources.FindDataRoot(), "scripts", script), Frames = 60 * 900,
             };
             var stdout = new StringWriter();
             var stderr = new StringWriter();
