@@ -124,6 +124,25 @@ public class ScheduleTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, true)]       // paused before the call: even a delay of 0 waits for time to go on
+    [InlineData(0f, false)]      // paused in the frame after the call was made
+    [InlineData(0.05f, true)]
+    public void AtTimeScaleZeroNoDelayedCallRunsNotEvenADelayOfZero(float delay, bool pauseFirst)
+    {
+        var (w, j, r) = Make();
+        using (w)
+        {
+            if (pauseFirst) { w.Engine.Time.TimeScale = 0f; r.Schedule("Ping", delay); }
+            else { r.Schedule("Ping", delay); w.Engine.Time.TimeScale = 0f; }
+            w.Step(30);
+            Assert.Empty(j);
+            w.Engine.Time.TimeScale = 1f;
+            w.Run(0.1f);
+            Assert.Equal(new[] { "a:ping" }, j);
+        }
+    }
+
     [Fact]
     public void RoutinesWaitForAFrameAFixedStepAndTheEndOfTheFrame()
     {
