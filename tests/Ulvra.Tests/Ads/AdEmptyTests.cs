@@ -177,6 +177,17 @@ public class AdEmptyTests
     }
 
     [Fact]
+    public void TheLoopDialogIsNotOfferedInTheTitleScene()
+    {
+        using var a = new AdsWorld("MI", scene: "MainMenu");
+        Assert.Equal(0, a.W.Engine.Scenes.Active.BuildIndex);
+        a.Host.Calls.Clear();
+        a.Ads.ShowLoopDialog();
+        Assert.False(a.LoopDialog.ActiveSelf);
+        Assert.Empty(a.Host.Calls);
+    }
+
+    [Fact]
     public void ASecondAdManagerDestroysItselfAndTheFirstSurvivesTheLoad()
     {
         using var a = new AdsWorld("MI");
