@@ -194,25 +194,10 @@ public static class Program
 
         int code = 0;
         var runner = script == null ? null : new AutomationRunner(engine, script, stdout);
-        long frames = 0;
-        bool cutOff = false;
-        while (!engine.QuitRequested && !host.CloseRequested)
-        {
-            if (o.Frames >= 0 && frames >= o.Frames)
-            {
-                // Actions that need no frame still run; a script that wants more frames was cut off.
-                runner?.BeforeFrame();
-                cutOff = true;
-                break;
-            }
-            if (runner != null)
-            {
-                runner.BeforeFrame();
-                if (runner.Finished) break;
-            }
-            GameLoop.Step(engine);
-            frames++;
-        }
+        // The script's actions run before each frame; at the frame limit the ones that need no frame still run.
+        long limit = o.Frames >= 0 ? o.Frames : long.MaxValue;
+        long frames = GameLoop.Run(engine, limit, runner == null ? null : () => { runner.BeforeFrame(); return !runner.Finished; });
+        bool cutOff = o.Frames >= 0 && frames >= o.Frames;
         if (runner != null)
         {
             if (cutOff) runner.StoppedBy("--frames");

@@ -1,0 +1,119 @@
+using Ulvra.Game;
+
+namespace Ulvra.Tests.World;
+
+/// <summary>Captions name each listed sound as it starts, say where it is from the listening camera, and follow the store's key.</summary>
+public sealed class SubtitlesTests
+{
+    sealed class Rig : IDisposable
+    {
+        public readonly TestWorld W = new();
+        public readonly Subtitles Subs;
+        public readonly Text Lines;
+
+        public Rig(float cameraYaw = 0f, int? key = null)
+        {
+            if (key is int k) W.Engine.Store.SetInt(Subtitles.StoreKey, k);
+            foreach (var clip in new[] { "steps", "door", "smash", "drone", "unlisted" }) W.Engine.Audio.AddClip(clip, 0.5f);
+            W.Engine.Audio.AddClip("loop", 1f);
+            var eyes = W.Spawn("Eyes", new Vector3(0f, 1.6f, 0f), new Camera());
+            eyes.Transform.EulerAngles = new Vector3(0f, cameraYaw, 0f);
+            var canvas = W.Add("Captions");
+            var lines = W.Add("Lines", default, canvas, active: false);
+            Lines = (Text)lines.AddComponent(new Text());
+            Subs = new Subtitles
+            {
+                text = Lines,
+                captions = new()
+                {
+                    new CaptionLine { clip = "steps", text = "footsteps" },
+                    new CaptionLine { clip = "door", text = "a door opens" },
+                    new CaptionLine { clip = "smash", text = "something smashes" },
+                    new CaptionLine { clip = "drone", text = "a low drone swells", direction = false },
+                    new CaptionLine { clip = "loop", text = "footsteps" },
+                },
+            };
+            canvas.AddComponent(Subs);
+            W.Step();
+        }
+
+        public AudioSource Source(string clip, Vector3 at, bool flat = false, bool loop = false)
+            => (AudioSource)W.Spawn(clip, at, new AudioSource { clip = clip, spatialBlend = flat ? 0f : 1f, minDistance = 1f, maxDistance = 20f, loop = loop })
+                .GetComponent<AudioSource>();
+
+        public void Dispose() => W.Dispose();
+    }
+
+    [Theory]
+    // camera yaw, sound at (x, y, z) from the camera's feet, how it plays, the line
+    [InlineData(0f, -4f, 1.6f, 0f, "play", "[footsteps, left]")]
+    [InlineData(0f, 4f, 1.6f, 1f, "play", "[footsteps, right]")]
+    [InlineData(0f, 0f, 1.6f, -5f, "play", "[footsteps, behind]")]
+    [InlineData(0f, 0.5f, 1.6f, 5f, "play", "[footsteps, ahead]")]
+    [InlineData(90f, 0f, 1.6f, 5f, "play", "[footsteps, left]")]   // turned to face +X: +Z is on the left
+    [InlineData(0f, 1f, 4.8f, 1f, "play", "[footsteps above]")]
+    [InlineData(0f, 1f, -1.4f, 1f, "play", "[footsteps below]")]
+    [InlineData(0f, -3f, 1.6f, 2f, "oneshot", "[something smashes, left]")]
+    [InlineData(0f, 3f, 1.6f, 2f, "flat", "[a low drone swells]")]
+    public void EachCaptionedSoundIsNamedWithWhereItIs(float yaw, float x, float y, float z, string how, string line)
+    {
+        using var rig = new Rig(yaw);
+        var at = new Vector3(x, y, z);
+        switch (how)
+        {
+            case "play": rig.Source("steps", at).Play(); break;
+            case "oneshot": rig.Source("door", at).PlayOneShot("smash"); break;
+            case "flat": rig.Source("drone", at, flat: true).Play(); break;
+        }
+        rig.W.Step();
+        Assert.Equal(new[] { line }, rig.Subs.Lines);
+        Assert.Equal(line, rig.Lines.text);
+        Assert.True(rig.Lines.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void LinesStackNewestLastRepeatForALoopAndGoWhenTheirTimeIsUp()
+    {
+        using var rig = new Rig();
+        rig.Source("door", new Vector3(-3f, 1.6f, 1f)).Play();
+        rig.W.Step();
+        var loop = rig.Source("loop", new Vector3(3f, 1.6f, 1f), loop: true);
+        loop.Play();
+        rig.Source("unlisted", new Vector3(3f, 1.6f, 1f)).Play();
+        rig.W.Step();
+        Assert.Equal(new[] { "[a door opens, left]", "[footsteps, right]" }, rig.Subs.Lines);
+        // The same door again keeps one line, moved to the bottom.
+        rig.Source("door", new Vector3(-3f, 1.6f, 1f)).Play();
+        rig.W.Step();
+        Assert.Equal(new[] { "[footsteps, right]", "[a door opens, left]" }, rig.Subs.Lines);
+        // The loop is still heard after its line's time: it is captioned again, the door's line has gone.
+        rig.W.Run(4.2f);
+        Assert.Equal(new[] { "[footsteps, right]" }, rig.Subs.Lines);
+        loop.Stop();
+        rig.W.Run(4f);
+        Assert.Empty(rig.Subs.Lines);
+        Assert.False(rig.Lines.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ASoundTooFarToHearIsNotCaptioned()
+    {
+        using var rig = new Rig();
+        rig.Source("steps", new Vector3(0f, 1.6f, 19.5f)).Play();
+        rig.W.Step();
+        Assert.Empty(rig.Subs.Lines);
+    }
+
+    [Theory]
+    [InlineData(null, true)]   // no key yet: on
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void TheStoreKeyTurnsThemOff(int? key, bool shown)
+    {
+        using var rig = new Rig(key: key);
+        rig.Source("steps", new Vector3(-2f, 1.6f, 0f)).Play();
+        rig.W.Step();
+        Assert.Equal(shown, rig.Subs.Lines.Any());
+        Assert.Equal(shown, rig.Lines.SceneObject.ActiveSelf);
+    }
+}
