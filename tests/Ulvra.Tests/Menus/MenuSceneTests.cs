@@ -179,7 +179,7 @@ public class MenuSceneTests
         w.Run(0.5f);
         Assert.False(w.Engine.Store.HasKey("PrefCheck"));
         var hall = w.Find("SaveCheckpointHall").Transform.Position;
-        w.Find("Player").GetComponent<DesktopControls>().Teleport(hall + new Vector3(0.3f, 0, 0), 90f);
+        w.Find("Player").GetComponent<AutomationPlayer>().Teleport(hall + new Vector3(0.3f, 0, 0), 90f);
         w.Run(0.2f);
         Assert.Equal(1, w.Engine.Store.GetInt("PrefCheck"));
         Assert.Equal(hall.X, w.Engine.Store.GetFloat("playerPref.x"));
