@@ -42,6 +42,8 @@ public class EnemyController : Component
     const float StoppingSlack = 0.3f;
     /// <summary>Frames the revive keeps her at the spawn point.</summary>
     const int PinFrames = 50;
+    /// <summary>She has been sent back for the hiding that is going on.</summary>
+    bool sentBackForHiding;
 
     protected override void OnStart()
     {
@@ -80,8 +82,10 @@ public class EnemyController : Component
             }
         }
 
-        // Sent back every frame while the player hides, near or far: she gives up the search at once.
-        if (hidden) BackToPath();
+        // She gives up the search as the player hides, near or far: sent back once, she walks her
+        // route on from there. Sent back every frame instead, she stood on her return stop for good.
+        if (hidden && !sentBackForHiding) BackToPath();
+        sentBackForHiding = hidden;
 
         if (videoWatched && count < PinFrames)
         {
@@ -138,10 +142,20 @@ public class EnemyController : Component
 
     public void BackToPath()
     {
-        agent.destination = waypoints.nextpoint.Position;
-        waypoints.nextpoint.SceneObject.SetActive(true);
+        var stop = waypoints.nextpoint;
+        // Standing in her return stop already, no arrival comes to send her on: on to the next one.
+        if (stop.SceneObject.ActiveSelf && Stands(stop.SceneObject) && stop.SceneObject.GetComponent<Waypoints>() is Waypoints here && here.nextpoint != null)
+            stop = here.nextpoint;
+        agent.destination = stop.Position;
+        stop.SceneObject.SetActive(true);
         goAway = false;
         Log.Debug("Back To Path Called");
+    }
+
+    bool Stands(SceneObject stop)
+    {
+        var volume = stop.GetComponent<Collider>();
+        return volume != null && (volume.bounds.Contains(Transform.Position) || volume.bounds.Contains(agent.nextPosition));
     }
 
     public void WalkAway()
