@@ -184,7 +184,6 @@ public sealed class DesktopHost : IHost
             if (visible) Raylib.ShowCursor(); else Raylib.HideCursor();
             appliedVisible = visible;
         }
-        engine.Input.MouseActsAsTouch = !screen.CursorLocked;
     }
 
     void SetFullScreen(bool on)

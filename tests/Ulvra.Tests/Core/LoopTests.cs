@@ -22,13 +22,13 @@ public class LoopTests
         {
             Assert.Equal(new[] { "a:created", "a:enabled" }, j);
             j.Clear();
-            w.Engine.Frame(0.02f);   // exactly one fixed step
+            GameLoop.Step(w.Engine, 0.02f);   // exactly one fixed step
             Assert.Equal(new[] { "a:start", "a:fixed", "a:frame", "a:late" }, j);
             j.Clear();
-            w.Engine.Frame(0.01f);   // not enough for a fixed step
+            GameLoop.Step(w.Engine, 0.01f);   // not enough for a fixed step
             Assert.Equal(new[] { "a:frame", "a:late" }, j);
             j.Clear();
-            w.Engine.Frame(0.03f);   // 0.01 + 0.03 = two steps
+            GameLoop.Step(w.Engine, 0.03f);   // 0.01 + 0.03 = two steps
             Assert.Equal(new[] { "a:fixed", "a:fixed", "a:frame", "a:late" }, j);
         }
     }
@@ -39,7 +39,7 @@ public class LoopTests
         var (w, j, _) = Make(frames: true);
         using (w)
         {
-            w.Engine.Frame(5f);
+            GameLoop.Step(w.Engine, 5f);
             Assert.Equal(5, j.Count(x => x == "a:fixed")); // capped at 0.1 s
         }
     }
@@ -185,7 +185,7 @@ public class LoopTests
         w.Step();   // spawns during its frame: created and enabled at once, no frame yet
         Assert.Equal(new[] { "kid:created", "kid:enabled" }, j);
         j.Clear();
-        w.Engine.Frame(0.02f);
+        GameLoop.Step(w.Engine, 0.02f);
         Assert.Equal(new[] { "kid:start", "kid:fixed", "kid:frame", "kid:late" }, j);
     }
 

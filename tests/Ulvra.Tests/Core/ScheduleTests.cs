@@ -151,9 +151,9 @@ public class ScheduleTests
         {
             r.StartRoutine("Steps");
             Assert.Equal(new[] { "a:step0" }, j);     // runs up to its first wait at once
-            w.Engine.Frame(0.01f);
+            GameLoop.Step(w.Engine, 0.01f);
             Assert.Equal(new[] { "a:step0", "a:step1" }, j);
-            w.Engine.Frame(0.02f);                    // a fixed step, then the frame's end
+            GameLoop.Step(w.Engine, 0.02f);                    // a fixed step, then the frame's end
             Assert.Equal(new[] { "a:step0", "a:step1", "a:step2", "a:step3" }, j);
         }
     }
