@@ -109,10 +109,12 @@ public class EnemyController : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player"))
+        // The stopping distance is for closing in on the player; a hidden player she passes by
+        // leaves her walking to her stop, which she would otherwise halt 2 m short of for good.
+        if (other.CompareTag("Player") && !hidden)
         {
             agent.stoppingDistance = 2f;
-            if (!hidden) agent.destination = target.Position;
+            agent.destination = target.Position;
         }
         if (other.CompareTag("waypoints"))
         {
@@ -146,6 +148,8 @@ public class EnemyController : Component
         // Standing in her return stop already, no arrival comes to send her on: on to the next one.
         if (stop.SceneObject.ActiveSelf && Stands(stop.SceneObject) && stop.SceneObject.GetComponent<Waypoints>() is Waypoints here && here.nextpoint != null)
             stop = here.nextpoint;
+        // Back on her route she walks into her stops, as after any waypoint.
+        agent.stoppingDistance = 0f;
         agent.destination = stop.Position;
         stop.SceneObject.SetActive(true);
         goAway = false;

@@ -217,8 +217,9 @@ public class HidingTests
         Assert.Equal(r.WaypointB.Transform.Position, r.Agent.destination);
         Assert.Equal(1, r.Log.CountOf("Back To Path Called"));   // once as the player hid, not every frame
 
+        // Out again and within her reach: back on her route that is the route's 0.3 m.
         h.Hiding.OnUnHide1();
-        r.Ulvra.Transform.Position = h.At + new Vector3(0f, 0f, 1f);
+        r.Ulvra.Transform.Position = h.At + new Vector3(0f, 0f, 0.25f);
         r.Step(2);
         Assert.True(r.Motor.isCaught);
     }
