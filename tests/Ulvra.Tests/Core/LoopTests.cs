@@ -277,3 +277,88 @@ public class LoopTests
         Assert.NotNull(w.Find("Keeper"));
     }
 }
+
+/// <summary>GameLoop as the one driver of a frame: the host's part and the engine's in their order.</summary>
+public class GameLoopTests
+{
+    /// <summary>A headless host that writes down when the loop calls it.</summary>
+    sealed class JournalHost : IHost
+    {
+        public readonly List<string> journal;
+        public bool close;
+        public JournalHost(List<string> journal) { this.journal = journal; }
+        public void Attached(Engine engine) { }
+        public float BeginFrame(Engine engine) { journal.Add("host:begin"); return 1f / 60f; }
+        public void Render(Engine engine) => journal.Add("host:render");
+        public void EndFrame(Engine engine) => journal.Add("host:end");
+        public bool CloseRequested => close;
+        public ImageData CaptureScreen(Engine engine) => new(1, 1);
+    }
+
+    static (Engine engine, List<string> journal, JournalHost host) Make()
+    {
+        var journal = new List<string>();
+        var engine = new Engine(new EngineOptions { LogToConsole = false });
+        var host = new JournalHost(journal);
+        engine.AttachHost(host);
+        var o = new SceneObject("a");
+        o.AddComponent(new Recorder { label = "a", journal = journal, logFrames = true });
+        engine.Add(o);
+        journal.Clear();
+        return (engine, journal, host);
+    }
+
+    [Fact]
+    public void AFrameGoesHostBeginUpdateDrawEndOfFrameThenHostEnd()
+    {
+        var (engine, journal, _) = Make();
+        using var _e = engine;
+        GameLoop.Step(engine);   // the start and the frame's moments; no fixed step in 1/60 s
+        engine.AtEndOfFrame(() => journal.Add("end-of-frame"));
+        GameLoop.Step(engine);
+        Assert.Equal(new[]
+        {
+            "host:begin", "a:start", "a:frame", "a:late", "host:render", "host:end",
+            "host:begin", "a:fixed", "a:frame", "a:late", "host:render", "end-of-frame", "host:end",
+        }, journal);
+    }
+
+    [Fact]
+    public void AFrameOfAGivenLengthSkipsOnlyTheHostsClock()
+    {
+        var (engine, journal, _) = Make();
+        using var _e = engine;
+        GameLoop.Step(engine, 0.02f);
+        Assert.Equal(new[] { "a:start", "a:fixed", "a:frame", "a:late", "host:render", "host:end" }, journal);
+    }
+
+    [Theory]
+    [InlineData(5, 99, false, 5, 6)]     // the limit: the hook runs once more when it is reached
+    [InlineData(99, 3, false, 2, 3)]     // the hook's third call says stop: two frames ran
+    [InlineData(99, 99, true, 0, 0)]     // a closed host runs nothing, not even the hook
+    public void RunStopsAtTheLimitTheHookOrTheHost(int maxFrames, int hookStopsAtCall, bool closed, int frames, int hookCalls)
+    {
+        var (engine, _, host) = Make();
+        using var _e = engine;
+        host.close = closed;
+        int calls = 0;
+        long ran = GameLoop.Run(engine, maxFrames, () => ++calls < hookStopsAtCall);
+        Assert.Equal(frames, ran);
+        Assert.Equal(hookCalls, calls);
+    }
+
+    sealed class QuitsOnFrame : Component
+    {
+        public int frame;
+        protected override void OnFrame() { if (Time.FrameCount == frame) Engine.Quit(); }
+    }
+
+    [Fact]
+    public void RunStopsAfterTheFrameInWhichTheGameQuits()
+    {
+        var (engine, _, _) = Make();
+        using var _e = engine;
+        engine.Create("Quitter").AddComponent(new QuitsOnFrame { frame = 4 });
+        Assert.Equal(4, GameLoop.Run(engine, 100));
+    }
+}

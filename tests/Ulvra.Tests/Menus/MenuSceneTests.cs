@@ -167,7 +167,7 @@ public class MenuSceneTests
         Assert.Equal(expected.Z, p.Z, 2);
         Assert.InRange(p.Y, expected.Y - 0.1f, expected.Y + 0.01f);
         bool restored = load == 1;
-        Assert.Equal(restored, w.Find("ScareEvent") == null);
+        Assert.Equal(restored, w.Find("ScareEvent/Player") == null);
         Assert.Equal(restored, w.Find("ScareFigure") == null);
     }
 
