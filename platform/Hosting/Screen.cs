@@ -48,10 +48,14 @@ public sealed class Screen
     internal void ClearResolutionRequest() => RequestedResolution = null;
     public void TakeResolutionRequest() => RequestedResolution = null;
 
+    /// <summary>The host's link service: opens a link and says whether it could. None headless.</summary>
+    public Func<string, bool> LinkOpener { get; set; }
+
     public void OpenLink(string url)
     {
         OpenedLinks.Add(url);
         engine.Log.Debug($"Open link: {url}");
+        if (LinkOpener != null && !LinkOpener(url)) engine.Log.Warning($"This computer cannot open the link {url}");
     }
 
     /// <summary>The picture of the frame just drawn. Call at the end of a frame (a routine after Wait.EndOfFrame).</summary>

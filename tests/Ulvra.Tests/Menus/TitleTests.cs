@@ -92,3 +92,30 @@ public class TitleTests
         Assert.False(canvas.ActiveSelf);
     }
 }
+
+public class StorePageLinkTests
+{
+    [Theory]
+    [InlineData("https://example.com/ulvra", true)]
+    [InlineData("http://example.com/", true)]
+    [InlineData("market://details?id=com.example.house", false)]   // a phone store: nothing here opens it
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("; rm -rf ~", false)]
+    [InlineData("", false)]
+    public void OnlyWebLinksAreHandedToTheDesktop(string url, bool opened) => Assert.Equal(opened, Ulvra.Desktop.LinkOpener.IsOpenable(url));
+
+    [Fact]
+    public void ALinkTheHostCannotOpenIsLoggedNotRun()
+    {
+        using var w = new TestWorld();
+        var asked = new List<string>();
+        w.Engine.Screen.LinkOpener = u => { asked.Add(u); return false; };
+        var ui = new Ulvra.Game.UI { continueBtn = w.Add("ContinueBtn"), sureToContinuePanel = w.Add("Sure"), storePackage = "com.example.house" };
+        w.Spawn("MenuCanvas", default, ui);
+        w.Step();
+        ui.RateUs();
+        Assert.Equal(new[] { "market://details?id=com.example.house" }, asked);
+        Assert.Contains(w.Log.Lines, l => l.Contains("cannot open the link market://details?id=com.example.house"));
+    }
+}
