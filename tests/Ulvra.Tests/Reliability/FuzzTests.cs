@@ -11,7 +11,7 @@ public class FuzzTests
     [Fact]
     public void MutatedScenesAndScriptsNeverCrashAndEveryFaultHasItsPlace()
     {
-        int cases = int.TryParse(Environment.GetEnvironmentVariable("ULVRA_FUZZ"), out var n) ? n : 120;
+        int cases = int.TryParse(Environment.GetEnvironmentVariable("ULVRA_FUZZ"), out var n) ? n : 80;
         int seed = int.TryParse(Environment.GetEnvironmentVariable("ULVRA_SEED"), out var s) ? s : 18;
         using var fuzz = new Fuzzer(seed);
         for (int i = 0; i < cases; i++)

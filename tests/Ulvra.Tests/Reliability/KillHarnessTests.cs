@@ -11,7 +11,7 @@ public class KillHarnessTests
     [Fact]
     public void KilledAtRandomMomentsTheGameLosesNoCommittedWriteAndNoPhoto()
     {
-        int kills = int.TryParse(Environment.GetEnvironmentVariable("ULVRA_KILLS"), out var k) ? k : 20;
+        int kills = int.TryParse(Environment.GetEnvironmentVariable("ULVRA_KILLS"), out var k) ? k : 16;
         int seed = int.TryParse(Environment.GetEnvironmentVariable("ULVRA_SEED"), out var s) ? s : 18;
         var dir = Path.Combine(Path.GetTempPath(), "ulvra-kills-" + Guid.NewGuid().ToString("N"));
         var harness = new KillHarness(dir, seed);

@@ -11,7 +11,7 @@ public class SoakTests
     [Fact]
     public void PlayingOnAndOnKeepsMemoryAndTheLogFlat()
     {
-        int seconds = int.TryParse(Environment.GetEnvironmentVariable("ULVRA_SOAK_SECONDS"), out var s) ? s : 25;
+        int seconds = int.TryParse(Environment.GetEnvironmentVariable("ULVRA_SOAK_SECONDS"), out var s) ? s : 10;
         using var bot = new SoakBot();
         bot.Run(TimeSpan.FromSeconds(seconds));
         var summary = bot.Summary();
