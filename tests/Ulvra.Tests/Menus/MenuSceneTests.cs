@@ -185,3 +185,40 @@ public class MenuSceneTests
         Assert.Equal(hall.X, w.Engine.Store.GetFloat("playerPref.x"));
     }
 }
+
+public class MenuGamepadTests
+{
+    static void Pad(TestWorld w, PadButton b)
+    {
+        w.Input.SetPadButton(b, true); w.Step();
+        w.Input.SetPadButton(b, false); w.Step();
+    }
+
+    [Fact]
+    public void TheGamepadMovesPressesAndGoesBack()
+    {
+        using var w = new TestWorld();
+        w.Engine.Store.SetInt(SaveKeys.FirstStartDone, 1);
+        w.Load("MainMenu");
+        w.Step(2);
+        var nav = w.Find("MenuCamera").GetComponent<MenuNavigator>();
+        Pad(w, PadButton.DpadDown);
+        Assert.Equal("OptionsBtn", nav.Selected.Name);
+        Pad(w, PadButton.South);
+        Assert.True(w.Find("MenuCanvas/Options").ActiveSelf);
+        Pad(w, PadButton.DpadLeft);
+        Assert.Equal(0.9f, w.Find("MenuCanvas/Options/Sound").GetComponent<Slider>().value, 3);
+        // The left stick held down steps once, then repeats only after a pause.
+        w.Input.SetPad(true, new Vector2(0, -1), Vector2.Zero);
+        w.Step();
+        Assert.Equal("Graphics", nav.Selected.Name);
+        w.Step(5);
+        Assert.Equal("Graphics", nav.Selected.Name);
+        w.Run(0.4f);
+        Assert.NotEqual("Graphics", nav.Selected.Name);
+        w.Input.SetPad(true, Vector2.Zero, Vector2.Zero);
+        Pad(w, PadButton.East);
+        Assert.True(w.Find("MenuCanvas/Main").ActiveSelf);
+        Assert.Equal(0.9f, w.Engine.Store.GetFloat("SliderSound"), 3);
+    }
+}
