@@ -8,6 +8,9 @@ internal sealed class LitShader : IDisposable
 {
     public readonly Shader Shader;
     public int LightCount, LightPos, LightColor, LightDir, LightRange, LightCone, Ambient, ViewPos, FogColor, FogDensity, Emissive;
+    /// <summary>Where the shadows' uniforms live (-1 in the lowest quality's shader, which has none).</summary>
+    public readonly int[] ShadowSlot = new int[2], ShadowVP = new int[2], ShadowMap = new int[2], ShadowTexel = new int[2];
+    public int ShadowSoft;
 
     public LitShader(Engine engine, bool perVertex)
     {
@@ -24,6 +27,14 @@ internal sealed class LitShader : IDisposable
         FogColor = Raylib.GetShaderLocation(s, "fogColor");
         FogDensity = Raylib.GetShaderLocation(s, "fogDensity");
         Emissive = Raylib.GetShaderLocation(s, "emissive");
+        for (int i = 0; i < 2; i++)
+        {
+            ShadowSlot[i] = Raylib.GetShaderLocation(s, "shadowSlot" + i);
+            ShadowVP[i] = Raylib.GetShaderLocation(s, "shadowVP" + i);
+            ShadowMap[i] = Raylib.GetShaderLocation(s, "shadowMap" + i);
+            ShadowTexel[i] = Raylib.GetShaderLocation(s, "shadowTexel" + i);
+        }
+        ShadowSoft = Raylib.GetShaderLocation(s, "shadowSoft");
     }
 
     static Shader Load(Engine engine, bool perVertex)
