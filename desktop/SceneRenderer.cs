@@ -29,7 +29,7 @@ internal sealed class SceneRenderer : IDisposable
 
     readonly Engine engine;
     readonly MaterialTextures textures;
-    readonly LitShader pixelLit, vertexLit;
+    readonly LitShader pixelLit, vertexLit, shadowLit;
     readonly StaticBatcher statics;
     readonly LightSet lights;
     readonly ScreenFilterChain filters;
@@ -58,6 +58,7 @@ internal sealed class SceneRenderer : IDisposable
         textures = new MaterialTextures();
         pixelLit = new LitShader(engine, perVertex: false);
         vertexLit = new LitShader(engine, perVertex: true);
+        shadowLit = new LitShader(engine, perVertex: false, shadows: true);
         generated = new MeshLibrary(engine.Resources, engine.Log);
         statics = new StaticBatcher(engine, textures, generated);
         lights = new LightSet(engine);
@@ -99,7 +100,7 @@ internal sealed class SceneRenderer : IDisposable
 
     void Draw3D(ViewPose v, int width, int height, int quality, SceneSettings settings)
     {
-        var shader = quality == 0 ? vertexLit : pixelLit;
+        var shader = quality == 0 ? vertexLit : shadows.Lamps.Count > 0 ? shadowLit : pixelLit;
         var eye = Geometry.ToDraw(v.Position);
         var target = Geometry.ToDraw(v.Position + v.Forward);
         var up = Geometry.ToDraw(v.Up);
@@ -184,9 +185,11 @@ internal sealed class SceneRenderer : IDisposable
         {
             Raylib.SetShaderValueMatrix(s, shader.ShadowVP[i], shadows.ViewProjection[i]);
             Raylib.SetShaderValue(s, shader.ShadowTexel[i], shadows.Texel(i), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, shader.ShadowPos[i], shadows.Position[i], ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, shader.ShadowInvRange[i], shadows.InvRange[i], ShaderUniformDataType.Float);
             Rlgl.EnableShader(s.Id);
             Rlgl.ActiveTextureSlot(ShadowUnit + i);
-            Rlgl.EnableTexture(shadows.DepthTexture(i));
+            Rlgl.EnableTexture(shadows.Picture(i));
             Raylib.SetShaderValue(s, shader.ShadowMap[i], ShadowUnit + i, ShaderUniformDataType.Int);
         }
         Rlgl.ActiveTextureSlot(0);
@@ -204,15 +207,16 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Draws into a lamp's depth picture whatever lies within its range and cone (drawing frame); glowing
     /// shapes (the lamp's own shade) are left out, and so are shapes too small to throw a shadow worth its draw.</summary>
-    int DrawDepth(Material depth, Frustum frustum, Vector3 lamp, float range)
+    int DrawDepth(Material depth, Frustum frustum, Vector3 lamp, float range, bool statics)
     {
         int calls = 0;
-        foreach (var b in statics.Batches)
+        if (statics) foreach (var b in this.statics.Batches)
         {
             if (b.Emissive || Vector3.DistanceSquared(Vector3.Clamp(lamp, b.Min, b.Max), lamp) > range * range || !frustum.IntersectsBox(b.Min, b.Max)) continue;
             Raylib.DrawMesh(b.Mesh, depth, Matrix4x4.Identity);
             calls++;
         }
+        if (statics) return calls;
         var flip = Matrix4x4.CreateScale(1, 1, -1);
         var shapes = engine.Rendering.DynamicShapes;
         for (int i = 0; i < shapes.Count; i++)
@@ -302,6 +306,7 @@ internal sealed class SceneRenderer : IDisposable
         shadows.Dispose();
         pixelLit.Dispose();
         vertexLit.Dispose();
+        shadowLit.Dispose();
         textures.Dispose();
     }
 }
