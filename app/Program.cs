@@ -149,6 +149,8 @@ public static class Program
         var options = new EngineOptions { DataDir = dataDir, Seed = o.Seed, DebugLog = o.Debug };
         options.ComponentAssemblies.Add(Ulvra.Game.GameInfo.Assembly);
         using var engine = new Engine(options);
+        // --debug wants the game's debug lines even after its ad manager switches them off.
+        if (o.Debug) engine.Log.KeepDebugLines = true;
         if (engine.Store.SetAsidePath != null)
             stderr.WriteLine($"ulvra: the saved-game store was damaged and was moved to {engine.Store.SetAsidePath}; {engine.Store.Recovered} value(s) carried over, {engine.Store.Lost} lost");
         engine.Images.Codec = new RaylibImageCodec();
@@ -179,7 +181,8 @@ public static class Program
         }
         engine.AttachHost(host);
         // No phone around the game here: a stand-in answers its calls to the host (drawn in the window).
-        var standIn = new StandInHost(engine.HostBridge, engine.Log, o.Platform, o.NoAds);
+        // A player at the window sees the host's launch splash; a script starts straight in the game.
+        var standIn = new StandInHost(engine.HostBridge, engine.Log, o.Platform, o.NoAds) { SplashAtStart = window != null && script == null };
         engine.HostBridge.Application = standIn;
         if (window != null) window.StandIn = standIn;
 
@@ -194,25 +197,10 @@ public static class Program
 
         int code = 0;
         var runner = script == null ? null : new AutomationRunner(engine, script, stdout);
-        long frames = 0;
-        bool cutOff = false;
-        while (!engine.QuitRequested && !host.CloseRequested)
-        {
-            if (o.Frames >= 0 && frames >= o.Frames)
-            {
-                // Actions that need no frame still run; a script that wants more frames was cut off.
-                runner?.BeforeFrame();
-                cutOff = true;
-                break;
-            }
-            if (runner != null)
-            {
-                runner.BeforeFrame();
-                if (runner.Finished) break;
-            }
-            GameLoop.Step(engine);
-            frames++;
-        }
+        // The script's actions run before each frame; at the frame limit the ones that need no frame still run.
+        long limit = o.Frames >= 0 ? o.Frames : long.MaxValue;
+        long frames = GameLoop.Run(engine, limit, runner == null ? null : () => { runner.BeforeFrame(); return !runner.Finished; });
+        bool cutOff = o.Frames >= 0 && frames >= o.Frames;
         if (runner != null)
         {
             if (cutOff) runner.StoppedBy("--frames");

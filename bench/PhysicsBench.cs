@@ -102,7 +102,7 @@ public class PhysicsBench
             float a = rng.NextSingle() * MathF.Tau;
             rayDirs[i] = new Vector3(MathF.Cos(a), -0.1f, MathF.Sin(a));
         }
-        for (int i = 0; i < 400; i++) engine.Frame(0.02f);
+        for (int i = 0; i < 400; i++) GameLoop.Step(engine, 0.02f);
     }
 
     [GlobalCleanup]
@@ -128,7 +128,7 @@ public class PhysicsBench
 
     /// <summary>A whole headless frame of 0.02 s around that step (the engine's other systems idle).</summary>
     [Benchmark]
-    public void FrameWithPlayerAndAgent() => engine.Frame(0.02f);
+    public void FrameWithPlayerAndAgent() => GameLoop.Step(engine, 0.02f);
 
     /// <summary>The player's move alone (sweeps against the house).</summary>
     [Benchmark]

@@ -17,7 +17,7 @@ public sealed class DesktopHost : IHost
     RaylibAudioDevice audio;
     readonly NoticeBanner notices = new();
     bool closed, hadFocus = true, firstFrame = true, drawing;
-    bool? appliedLock, appliedVisible;
+    bool? appliedLock, appliedVisible, appliedVsync;
     int windowedWidth, windowedHeight;
 
     // The free-fly camera (F2) and the overlay (F3) belong to the window, not to the game.
@@ -80,6 +80,9 @@ public sealed class DesktopHost : IHost
         engine.Screen.Width = Raylib.GetScreenWidth();
         engine.Screen.Height = Raylib.GetScreenHeight();
         engine.Screen.FullScreen = Raylib.IsWindowFullscreen();
+        engine.Screen.Vsync = options.Vsync;
+        appliedVsync = options.Vsync;
+        engine.Screen.LinkOpener = LinkOpener.Open;
         scene = new SceneRenderer(engine);
         ui = new UiRenderer(engine);
         audio = RaylibAudioDevice.TryOpen(engine);
@@ -98,6 +101,11 @@ public sealed class DesktopHost : IHost
         screen.Width = Raylib.GetScreenWidth();
         screen.Height = Raylib.GetScreenHeight();
         screen.FullScreen = Raylib.IsWindowFullscreen();
+        if (appliedVsync != screen.Vsync)
+        {
+            if (screen.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            appliedVsync = screen.Vsync;
+        }
 
         PollInput(engine.Input, screen.Height);
         // The window's own keys read the engine's input, so automation scripts reach them too.
@@ -184,7 +192,6 @@ public sealed class DesktopHost : IHost
             if (visible) Raylib.ShowCursor(); else Raylib.HideCursor();
             appliedVisible = visible;
         }
-        engine.Input.MouseActsAsTouch = !screen.CursorLocked;
     }
 
     void SetFullScreen(bool on)
@@ -248,12 +255,27 @@ public sealed class DesktopHost : IHost
         Raylib.BeginDrawing();
         drawing = true;
         scene.Draw(w, h);
+        DrawBrightness(engine.Screen.Brightness, w, h);
         ui.Draw(w, h);
         notices.Draw(engine, w);
         if (StandIn != null) StandInHostOverlay.Draw(StandIn, ui.Fonts, w, h);
         if (overlay) DrawOverlay();
         // Raylib holds 2D draws in a batch until the buffer swap; flush it so a capture at the end of the frame sees the whole picture.
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The player's brightness over the 3D picture (not the menus): above 1 lifts the dark
+    /// parts by adding light, below 1 darkens the whole.</summary>
+    static void DrawBrightness(float brightness, int w, int h)
+    {
+        if (brightness > 1.001f)
+        {
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            Raylib.DrawRectangle(0, 0, w, h, new RColor(255, 255, 255, (int)(Math.Clamp((brightness - 1f) * 0.3f, 0f, 1f) * 255)));
+            Raylib.EndBlendMode();
+        }
+        else if (brightness < 0.999f)
+            Raylib.DrawRectangle(0, 0, w, h, new RColor(0, 0, 0, (int)(Math.Clamp(1f - brightness, 0f, 1f) * 255)));
     }
 
     void DrawOverlay()

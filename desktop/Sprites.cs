@@ -10,7 +10,7 @@ internal sealed class Sprites : IDisposable
     /// <summary>Icons are designed on a 64-unit grid, painted four times larger and scaled down to 128 pixels, so their edges are smooth.</summary>
     public const int Size = 128;
     const int Grid = 64, Paint4 = 4;
-    public static readonly string[] Names = { "crosshair", "circle", "ring", "arrow", "key", "hand", "eye", "door", "lock", "file", "hammer", "axe", "camera", "bar" };
+    public static readonly string[] Names = Ulvra.Platform.SpriteNames.BuiltIn;
     readonly Dictionary<string, Texture2D> textures = new();
     // Clear pixels are white with no alpha, so scaling down blends the edges toward white, not into a dark fringe.
     static readonly RColor ClearWhite = new(255, 255, 255, 0);
@@ -73,6 +73,9 @@ internal sealed class Sprites : IDisposable
             case "axe": Rect(29, 8, 6, 50); Circle(22, 20, 13); ClearRect(22, 4, 20, 34); Rect(29, 8, 6, 50); break;
             case "camera": Rect(6, 18, 52, 34); Rect(14, 12, 14, 8); Clear(32, 35, 12); Circle(32, 35, 8); break;
             case "bar": Rect(0, 0, Grid, Grid); break;
+            case "frame": Rect(0, 0, Grid, Grid); ClearRect(5, 5, Grid - 10, Grid - 10); break;
+            case "flash": Triangle(36, 2, 14, 36, 34, 36); Triangle(30, 28, 50, 28, 26, 62); break;
+            case "photo": Rect(4, 10, 56, 44); ClearRect(9, 15, 46, 34); Triangle(12, 46, 28, 24, 40, 46); Triangle(30, 46, 42, 32, 52, 46); Circle(46, 22, 5); break;
         }
     }
 

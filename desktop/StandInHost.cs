@@ -3,31 +3,10 @@ using Ulvra.Platform;
 
 namespace Ulvra.Desktop;
 
-/// <summary>What the stand-in host is showing.</summary>
-public enum HostOverlayKind { Splash, Banner, Interstitial, Native, RewardedVideo, Card }
-
-/// <summary>One overlay of the stand-in host, with its timer in real seconds.</summary>
-public sealed class HostOverlay
-{
-    public HostOverlayKind Kind { get; internal set; }
-    public string Title { get; internal set; } = "";
-    public string Text { get; internal set; } = "";
-    /// <summary>Real seconds since it opened.</summary>
-    public float Age { get; internal set; }
-    /// <summary>Real seconds until it closes (or ends) by itself; infinity when it waits for the player.</summary>
-    public float Lifetime { get; internal set; } = float.PositiveInfinity;
-    /// <summary>Seconds before its close button may be used.</summary>
-    public float CloseAfter { get; internal set; }
-    public float Remaining => MathF.Max(0f, Lifetime - Age);
-    public bool CanClose => Age >= CloseAfter;
-    /// <summary>Covers the game and takes every input while shown.</summary>
-    public bool Modal => Kind is HostOverlayKind.Splash or HostOverlayKind.Interstitial or HostOverlayKind.RewardedVideo;
-}
-
 /// <summary>
 /// The desktop's stand-in for the phone's host application and its ad layer. It offers the
 /// class-wide "platformName" and answers the game's ad calls with honest, clearly labelled overlays:
-/// a splash, a banner strip, an interstitial that can be closed after 3 s, a native card, and a
+/// a splash (also at launch, if asked), a banner strip, an interstitial that can be closed after 3 s, a native card, and a
 /// rewarded video that counts down 5 s and then reports "Reward" (Skip reports a failure). The
 /// other calls show a small card. With ads off every call does nothing, except that a rewarded
 /// video is answered at once with "Reward", so the game plays without interruptions. Every call
@@ -68,6 +47,9 @@ public sealed class StandInHost : IHostApplication
     public float NativeInterval { get; init; } = 30f;
     /// <summary>Native ads paced by count come every this many requests.</summary>
     public int NativeEvery { get; init; } = 3;
+    /// <summary>Shows the splash at launch, before the game asks for anything, as the phone's host does.</summary>
+    public bool SplashAtStart { get; init; }
+    bool launched;
 
     /// <summary>Bottom first: later overlays are drawn over earlier ones.</summary>
     public IReadOnlyList<HostOverlay> Overlays => overlays;
@@ -94,7 +76,7 @@ public sealed class StandInHost : IHostApplication
         switch (method)
         {
             case "ADShowKaiPing":
-                Open(HostOverlayKind.Splash, "Splash advertisement", "A publisher's splash advertisement would be shown here.", SplashLength);
+                OpenSplash();
                 break;
             case "ADShowBanner":
                 if (bannersAllowed && Find(HostOverlayKind.Banner) == null)
@@ -150,6 +132,15 @@ public sealed class StandInHost : IHostApplication
 
     public void Update(HostBridge bridge, float unscaledDelta)
     {
+        if (!launched)
+        {
+            launched = true;
+            if (SplashAtStart && !AdsOff)
+            {
+                log.Info("host: the splash at launch");
+                OpenSplash();
+            }
+        }
         clock += unscaledDelta;
         for (int i = 0; i < overlays.Count; i++)
         {
@@ -164,6 +155,9 @@ public sealed class StandInHost : IHostApplication
             }
         }
     }
+
+    void OpenSplash()
+        => Open(HostOverlayKind.Splash, "Splash advertisement", "A publisher's splash advertisement would be shown here.", SplashLength);
 
     void OpenNative()
     {
@@ -243,7 +237,7 @@ public sealed class StandInHost : IHostApplication
             {
                 // Full screen; the button sits at the top right, well away from the game's own buttons under it.
                 var box = new UiRect(0f, 0f, w, h);
-                return (box, new UiRect(w - 190f, h - 80f, 160f, 52f));
+                return (box, new UiRect(w - 240f, h - 80f, 210f, 52f));
             }
         }
     }

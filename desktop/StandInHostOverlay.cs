@@ -26,7 +26,7 @@ internal static class StandInHostOverlay
             var (box, button) = StandInHost.Layout(o, width, height);
             var r = ToWindow(box, height);
             bool full = o.Modal;
-            Raylib.DrawRectangleRec(r, full ? new RColor(12, 13, 16, 250) : Panel);
+            Raylib.DrawRectangleRec(r, full ? new RColor(12, 13, 16, 255) : Panel);
             Raylib.DrawRectangleLinesEx(r, 2f, Edge);
             Label(fonts, "advertisement", new Vector2(r.X + 10, r.Y + 8), 16, Dim);
 

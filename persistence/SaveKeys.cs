@@ -50,7 +50,7 @@ public static class SaveKeys
     public const string Vsync = "OptVsync";
     public const string Brightness = "OptBrightness";
     /// <summary>Read by the subtitles as well; 1 shows them, 0 hides them, absent shows them.</summary>
-    public const string Subtitles = "Subtitles";
+    public const string Subtitles = Ulvra.Game.Subtitles.StoreKey;
     /// <summary>0 auto, 1 always shown, 2 never shown.</summary>
     public const string TouchControls = "OptTouchControls";
     /// <summary>The key bound to an action, by the key's name ("Key.Jump" = "Space").</summary>

@@ -7,10 +7,11 @@ namespace Ulvra.Game;
 /// Keyboard, mouse and gamepad on a desktop, mapped onto the same controls a phone player
 /// touches: the locked mouse looks through the look pad's path, F (or a click while locked) and
 /// the pad's west button press the context button the probe shows, 1-9 the drop buttons, C and
-/// the pad's east button crouch or stand, Tab frees the cursor for the on-screen controls.
-/// Also places the rig for automation scripts.
+/// the pad's east button crouch or stand, Tab frees the cursor for the on-screen controls. The
+/// buttons are pressed in the late frame, once every component has had its frame, so what the
+/// probe offers is this frame's whatever the order of the player's components.
 /// </summary>
-public sealed class DesktopControls : Component, IAutomationPlayer, IAutomationLook
+public sealed class DesktopControls : Component
 {
     public PlayerController controller;
     public SwipeRotationPlayer look;
@@ -65,13 +66,6 @@ public sealed class DesktopControls : Component, IAutomationPlayer, IAutomationL
         if (canLook && stick.LengthSquared() > 0.02f && look.rotateSpeed != 0f)
             look.Turn(stick * (padLookSpeed / look.rotateSpeed), Time.DeltaTime);
 
-        if (Input.GetKeyDown(Key.F) || Input.GetPadButtonDown(PadButton.West) ||
-            (Screen.CursorLocked && Input.GetMouseButtonDown(MouseButton.Left)))
-            PressContextButton();
-
-        for (int n = 1; n <= 9; n++)
-            if (Input.GetKeyDown(Key.Alpha0 + n)) PressDropButton(n);
-
         if (Input.GetKeyDown(Key.C) || Input.GetPadButtonDown(PadButton.East))
         {
             // A second press while the stand waits for head room takes the wish back.
@@ -84,6 +78,13 @@ public sealed class DesktopControls : Component, IAutomationPlayer, IAutomationL
 
     protected override void OnLateFrame()
     {
+        if (Input.GetKeyDown(Key.F) || Input.GetPadButtonDown(PadButton.West) ||
+            (Screen.CursorLocked && Input.GetMouseButtonDown(MouseButton.Left)))
+            PressContextButton();
+
+        for (int n = 1; n <= 9; n++)
+            if (Input.GetKeyDown(Key.Alpha0 + n)) PressDropButton(n);
+
         // Escape's menu shows the cursor; a shown cursor has to be free to click it.
         if (Screen.CursorLocked && Screen.CursorVisible) SetCursorLock(false);
     }
@@ -126,33 +127,9 @@ public sealed class DesktopControls : Component, IAutomationPlayer, IAutomationL
         if (locked && !Screen.CursorLocked) settleFrames = 2;
         Screen.CursorLocked = locked;
         Screen.CursorVisible = !locked;
-        // While locked the mouse is a look device, not a finger on the screen.
-        Input.MouseActsAsTouch = !locked;
     }
 
     Vector2 Inverted(Vector2 v) => invertLook ? new Vector2(v.X, -v.Y) : v;
 
     public void HideHelp() => helpLine.SetActive(false);
-
-    public void Teleport(Vector3 position, float? yaw)
-    {
-        Transform.Position = position;
-        if (yaw is float y) look.SetLook(y, look.Pitch);
-    }
-
-    public void Look(float yaw, float pitch) => look.SetLook(yaw, pitch);
-
-    public float Yaw => look.Yaw;
-    public float Pitch => look.Pitch;
-
-    public Vector2 DegreesPerMouseCount
-    {
-        get
-        {
-            if (!Screen.CursorLocked || !look.IsActiveAndEnabled) return Vector2.Zero;
-            // The same product the look path turns a mouse count by; a count up looks up.
-            float k = mouseTimeFactor * look.rotateSpeed * look.invertPitch;
-            return new Vector2(k, -k);
-        }
-    }
 }

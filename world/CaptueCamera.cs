@@ -240,8 +240,8 @@ public sealed class CaptueCamera : Component
     void SavePhoto(ImageData picture)
     {
         var codec = Engine.Images.Codec;
-        var dir = Engine.Options.DataDir;
-        if (codec == null || dir == null)
+        var files = Engine.Files;
+        if (codec == null || !files.Available)
         {
             Log.Error(codec == null ? "The photo was not saved: no image codec on this system" : "The photo was not saved: no data folder");
             return;
@@ -249,15 +249,13 @@ public sealed class CaptueCamera : Component
         var png = codec.EncodePng(picture);
 
         // Never overwrite: after a new game the count starts again at 0 but the old photos stay.
-        string path;
-        int n;
-        try { path = DurableFile.WriteNew(dir, PhotoName, CountScreen, png, out n); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        var error = files.WriteNew(PhotoName, CountScreen, png, out int n);
+        if (error != null)
         {
-            Log.Error($"The photo was not saved to {PhotoPath(CountScreen)}: {ex.Message}");
+            Log.Error($"The photo was not saved to {files.Resolve(PhotoName(CountScreen))}: {error}");
             return;
         }
-        Log.Debug(path);
+        Log.Debug(files.Resolve(PhotoName(n)));
 
         CountScreen = n + 1;
         Store.SetInt("CountScreen", CountScreen);
@@ -269,18 +267,9 @@ public sealed class CaptueCamera : Component
     ImageData ReadPhoto(int n)
     {
         var codec = Engine.Images.Codec;
-        var dir = Engine.Options.DataDir;
-        if (codec == null || dir == null) return null;
-        try
-        {
-            var path = PhotoPath(n);
-            return File.Exists(path) ? codec.DecodePng(File.ReadAllBytes(path)) : null;
-        }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
+        var png = codec == null ? null : Engine.Files.Read(PhotoName(n));
+        return png == null ? null : codec.DecodePng(png);
     }
-
-    string PhotoPath(int n) => Path.Combine(Engine.Options.DataDir, PhotoName(n));
 
     static string PhotoName(int n) => "IMG_" + n + ".png";
 

@@ -39,8 +39,9 @@ public sealed class PlayerSteering
     // How far the end of the path may lie from what was asked for: an object may stand on a table
     // or against a wall (the probe reaches three metres), a point has to be walkable itself.
     const float ObjectReach = 2f, PointReach = 0.4f;
-    // A walk to an object ends at arm's length once the last stretch of the way is open before it:
-    // the body does not walk into the bed to stand on the key that lies by it.
+    // A walk to an object ends at arm's length once the object is in plain view (or the last stretch
+    // of the way is open before it): the body does not walk into the bed to stand on the key that
+    // lies by it, nor try to walk through the shut door it was sent to.
     const float ArmsLength = 0.9f;
     // The view's pitch is held within this either way.
     const float PitchLimit = 80f;
@@ -53,6 +54,7 @@ public sealed class PlayerSteering
     string what;
     Vector3 goal;
     bool toObject;
+    SceneObject walkTarget;
     // A walk to a volume (an object with only a trigger collider) ends inside it.
     Bounds? volume;
     SceneObject aimTarget;
@@ -75,6 +77,7 @@ public sealed class PlayerSteering
         FindRig(needBody: true);
         var feet = Feet();
         toObject = target != null;
+        walkTarget = target;
         volume = toObject ? VolumeOf(target) : null;
         if (toObject) { goal = volume?.center ?? target.Transform.Position; what = target.Path; }
         else
@@ -144,7 +147,8 @@ public sealed class PlayerSteering
 
         while (next < corners.Count - 1 && Flat(feet, corners[next]) < CornerReach) next++;
         if (volume is Bounds v ? Inside(v, feet) || (next == corners.Count - 1 && Flat(feet, corners[next]) < ArriveReach)
-            : next == corners.Count - 1 && (Flat(feet, corners[next]) < ArriveReach || (toObject && Flat(feet, goal) < ArmsLength)))
+            : next == corners.Count - 1 && Flat(feet, corners[next]) < ArriveReach
+              || toObject && Flat(feet, goal) < ArmsLength && (next == corners.Count - 1 || InPlainView(walkTarget)))
         {
             mode = Mode.None;
             return null;
@@ -194,6 +198,17 @@ public sealed class PlayerSteering
             return $"the view did not come onto {what} within {S(AimSeconds)}: still {N(ey)} degrees of yaw and {N(ep)} of pitch off";
         Turn(Math.Clamp(ey, -TurnPerFrame, TurnPerFrame), Math.Clamp(ep, -TurnPerFrame, TurnPerFrame), dpc);
         return null;
+    }
+
+    bool InPlainView(SceneObject target)
+    {
+        if (target.IsDestroyed || engine.MainCamera is not Camera cam) return false;
+        var eye = cam.Transform.Position;
+        var dir = AimPoint(target) - eye;
+        float dist = dir.Length();
+        if (dist < 1e-4f) return true;
+        int mask = Layers.All & ~(1 << body.Layer);
+        return !engine.Physics.Raycast(eye, dir / dist, out var hit, dist + 0.5f, mask, TriggerQuery.Ignore) || hit.transform.IsChildOf(target.Transform);
     }
 
     /// <summary>What solid stands between the eye and the object, as a failure; null when the view is clear.</summary>

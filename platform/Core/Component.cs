@@ -107,7 +107,12 @@ public abstract class Component : EngineObject
 
     /// <summary>Calls this component's operation <paramref name="operation"/> after <paramref name="delay"/>
     /// seconds of scaled time; 0 means the next frame. Survives deactivation, not destroy.</summary>
-    public void Schedule(string operation, float delay) => Engine.Scheduler.Add(this, operation, delay);
+    public void Schedule(string operation, float delay)
+    {
+        // A destroyed component's calls would be dropped unseen; scheduling one is the caller's fault.
+        ThrowIfGone();
+        Engine.Scheduler.Add(this, operation, delay);
+    }
     public void CancelScheduled(string operation) => Engine.Scheduler.Cancel(this, operation);
     public void CancelAllScheduled() => Engine.Scheduler.CancelAll(this);
     public bool IsScheduled(string operation) => Engine.Scheduler.IsPending(this, operation);
@@ -117,9 +122,18 @@ public abstract class Component : EngineObject
 
     /// <summary>Runs an iterator over several frames. Yield null for the next frame, or a
     /// <see cref="Wait"/>. Stopped when the object is deactivated or destroyed.</summary>
-    public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine) { ThrowIfGone(); return Engine.Routines.Start(this, routine); }
     /// <summary>Starts the routine operation (returning an iterator, no arguments) of the given name.</summary>
-    public Routine StartRoutine(string operation) => Engine.Routines.Start(this, operation);
+    public Routine StartRoutine(string operation) { ThrowIfGone(); return Engine.Routines.Start(this, operation); }
+
+    /// <summary>
+    /// A destroyed component compares equal to null, so a test of the reference hides that it is
+    /// gone; using it to start work is a clear error (logged by the loop), not a silent nothing.
+    /// </summary>
+    void ThrowIfGone()
+    {
+        if (destroyed || SceneObject is { destroyed: true }) throw new DestroyedObjectException(ToString());
+    }
     public void StopRoutine(Routine r) => Engine.Routines.Stop(r);
     public void StopRoutine(string operation) => Engine.Routines.Stop(this, operation);
     public void StopAllRoutines() => Engine.Routines.StopAll(this);

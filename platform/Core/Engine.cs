@@ -4,18 +4,19 @@ using System.Reflection;
 namespace Ulvra.Platform;
 
 /// <summary>
-/// One game loop shared by every host. A frame runs, in this order:
+/// One game loop shared by every host, driven by <see cref="GameLoop"/> (the host reads its devices
+/// before step 1 and presents the picture after step 10). A frame runs, in this order:
 ///   1. time advances (scaled by the time scale, capped at Time.MaxFrameTime)
 ///   2. components added since the last frame join the walk; OnStart for those not started;
 ///      the host application runs and its queued messages are delivered
 ///   3. the user interface takes the pointer (hover, press, click bindings)
 ///   4. fixed steps from the accumulator: OnFixedStep, physics (with trigger notifications),
-///      routines waiting for a fixed step
+///      routines waiting for a fixed step; then volumes take in what moved since (enters only)
 ///   5. OnFrame
 ///   6. delayed calls and routines that are due
 ///   7. engine systems: navigation agents, animators, tweens, audio
 ///   8. OnLateFrame
-///   9. the host renders
+///   9. the host draws
 ///  10. end of frame: routines waiting for it, end-of-frame hooks (captures), the store commits
 ///      the frame's writes, queued destroys take effect, a requested scene load is applied
 /// The object set only changes at steps 2 and 10; a walk never sees a list change under it.
@@ -58,6 +59,8 @@ public sealed partial class Engine : IDisposable
     public HostBridge HostBridge { get; }
     public bool QuitRequested { get; private set; }
     public Images Images { get; }
+    /// <summary>Files in the player's data folder (photos), confined to it and written whole.</summary>
+    public DataFiles Files { get; }
 
     public Engine(EngineOptions options = null)
     {
@@ -84,6 +87,7 @@ public sealed partial class Engine : IDisposable
         Screen = new Screen(this);
         HostBridge = new HostBridge(this);
         Images = new Images();
+        Files = new DataFiles(Options.DataDir);
         Scenes = new SceneManager(this, System.IO.Path.Combine(Options.DataRoot, "scenes"));
         Physics = AddSystem(new PhysicsWorld());
         Navigation = AddSystem(new NavigationSystem());
@@ -108,16 +112,8 @@ public sealed partial class Engine : IDisposable
 
     // ---- The frame -------------------------------------------------------------------------
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
-    public void Frame(float realDelta)
-    {
-        Update(realDelta);
-        Host?.Render(this);
-        EndFrame();
-    }
-
-    /// <summary>Steps 1 to 8 of the frame: everything before the picture is drawn.</summary>
-    void Update(float realDelta)
+    /// <summary>Steps 1 to 8 of the frame: everything before the picture is drawn. <see cref="GameLoop"/> calls it.</summary>
+    internal void Update(float realDelta)
     {
         var time = Time;
         float dt = time.BeginFrame(realDelta);
@@ -136,6 +132,11 @@ public sealed partial class Engine : IDisposable
             Routines.AfterFixedStep();
         }
 
+        // What moved since the last step (a button that placed the player, the last frame's agents)
+        // is in its volumes before any frame code asks, fixed step or not.
+        try { Physics.FindOverlapsSinceStep(); }
+        catch (Exception ex) { Log.Error($"{nameof(PhysicsWorld)}: {ex.GetType().Name}: {ex.Message}"); }
+
         CallAll(Moment.Frame);
 
         Scheduler.RunDue();
@@ -147,8 +148,8 @@ public sealed partial class Engine : IDisposable
         CallAll(Moment.LateFrame);
     }
 
-    /// <summary>Step 10: after the picture is drawn, the frame's queued changes take effect.</summary>
-    void EndFrame()
+    /// <summary>Step 10: after the picture is drawn, the frame's queued changes take effect. <see cref="GameLoop"/> calls it.</summary>
+    internal void EndFrame()
     {
         Routines.EndOfFrame();
         if (endOfFrame.Count > 0)
@@ -158,7 +159,6 @@ public sealed partial class Engine : IDisposable
             foreach (var h in hooks)
                 try { h(); } catch (Exception ex) { Log.Error($"End-of-frame task failed: {ex.Message}"); }
         }
-        Host?.EndFrame(this);
         Store.Commit();
         ApplyDestroys();
         Scenes.ApplyPendingLoad();

@@ -58,7 +58,7 @@ public sealed class Log : IDisposable
     public void Debug(string text)
     {
         if (DebugEnabled) Write("debug", text);
-        // Switched off by the game but kept for the scripts and tests that read them: the list only.
+        // Switched off by the game but kept for the scripts and tests that read them (and --debug).
         else if (KeepDebugLines) Write("kept", text);
     }
     /// <summary>A line about the program itself (the host application's calls), not one of the game's debug lines.</summary>
@@ -80,7 +80,7 @@ public sealed class Log : IDisposable
         {
             if (lines.Count >= MaxLines) lines.RemoveRange(0, Math.Max(1, MaxLines / 10));
             lines.Add(text);
-            if ((level == "debug" && !DebugToOutputs) || level == "kept") return;
+            if (level is "debug" or "kept" && !DebugToOutputs) return;
             if (ToConsole && !consoleBroken)
             {
                 try
@@ -90,7 +90,7 @@ public sealed class Log : IDisposable
                 }
                 catch (Exception ex) when (ex is IOException or ObjectDisposedException) { consoleBroken = true; }
             }
-            if (file != null) WriteFile(level == "debug" ? text : $"[{level}] {text}");
+            if (file != null) WriteFile(level is "debug" or "kept" ? text : $"[{level}] {text}");
         }
     }
 

@@ -7,11 +7,15 @@ public sealed class Resources
     public Resources(string root) { Root = System.IO.Path.GetFullPath(root); }
 
     /// <summary>The full path of a resource, or null when the path would leave the resource folder.</summary>
-    public string Resolve(string relative)
+    public string Resolve(string relative) => Confine(Root, relative);
+
+    /// <summary>The full path of <paramref name="relative"/> under <paramref name="root"/> (a full path), or null when
+    /// it is empty, rooted, or would leave the folder. The one rule for every folder the game reads or writes by name.</summary>
+    internal static string Confine(string root, string relative)
     {
         if (string.IsNullOrEmpty(relative) || System.IO.Path.IsPathRooted(relative) || relative.Contains('\0')) return null;
-        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(Root, relative));
-        var rootWithSep = Root.EndsWith(System.IO.Path.DirectorySeparatorChar) ? Root : Root + System.IO.Path.DirectorySeparatorChar;
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, relative));
+        var rootWithSep = root.EndsWith(System.IO.Path.DirectorySeparatorChar) ? root : root + System.IO.Path.DirectorySeparatorChar;
         return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
     }
 

@@ -43,6 +43,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Activates or deactivates the object; enabled and disabled moments run at once.</summary>
     public void SetActive(bool value)
     {
+        ThrowIfDestroyed();
         if (activeSelf == value) return;
         activeSelf = value;
         if (Engine != null) Engine.RefreshActivation(this);

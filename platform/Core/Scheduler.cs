@@ -18,6 +18,7 @@ public sealed class Scheduler
         public Action<Component> Call;
         public double Due;
         public long Frame;   // not before this frame: a delay of 0 runs in the next frame
+        public double At;    // scaled time when it was scheduled
         public long Seq;
     }
 
@@ -45,12 +46,22 @@ public sealed class Scheduler
             Target = target, Name = name, Call = call,
             Due = engine.Time.Now + Math.Max(0f, delay),
             Frame = engine.Time.FrameCount + 1,
+            At = engine.Time.Now,
             Seq = seq++,
         });
     }
 
     public void Cancel(Component target, string name) => entries.RemoveAll(e => e.Target == (object)target && e.Name == name);
     public void CancelAll(Component target) => entries.RemoveAll(e => ReferenceEquals(e.Target, target));
+
+    /// <summary>How many calls of the operation are waiting for the component.</summary>
+    public int CountOf(Component target, string name)
+    {
+        int n = 0;
+        foreach (var e in entries)
+            if (ReferenceEquals(e.Target, target) && e.Name == name) n++;
+        return n;
+    }
 
     public bool IsPending(Component target, string name)
     {
@@ -67,7 +78,8 @@ public sealed class Scheduler
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            if (e.Due <= now + 1e-9 && e.Frame <= frame)
+            // Scaled time has to pass for any call, a delay of 0 too: at time scale 0 none runs.
+            if (e.Due <= now + 1e-9 && e.Frame <= frame && (now > e.At || e.Due > e.At))
             {
                 due.Add(e);
                 entries.RemoveAt(i);

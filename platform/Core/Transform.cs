@@ -32,9 +32,16 @@ public sealed class Transform
         foreach (var c in children) c.Touch();
     }
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Touch(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Touch(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Touch(); } }
+    /// <summary>A write through the public setters: moving a destroyed object is a fault of the caller's.</summary>
+    void Changed()
+    {
+        SceneObject.ThrowIfDestroyed();
+        Touch();
+    }
+
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
     public Vector3 LocalEulerAngles
     {
@@ -115,6 +122,7 @@ public sealed class Transform
 
     public void SetParent(Transform parent, bool worldPositionStays = true)
     {
+        SceneObject.ThrowIfDestroyed();
         if (parent == Parent) return;
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"{SceneObject.Name} cannot become a child of its own descendant.");

@@ -23,8 +23,18 @@ public sealed class Screen
 
     /// <summary>The cursor is shown (menus) or hidden (looking around).</summary>
     public bool CursorVisible { get; set; } = true;
-    /// <summary>The cursor is held in the window centre and the mouse turns the view.</summary>
-    public bool CursorLocked { get; set; }
+    /// <summary>The cursor is held in the window centre and the mouse turns the view. While it is
+    /// locked the mouse is a look device, not a finger on the screen (<see cref="Input.MouseActsAsTouch"/>).</summary>
+    public bool CursorLocked
+    {
+        get => cursorLocked;
+        set
+        {
+            cursorLocked = value;
+            engine.Input.MouseActsAsTouch = !value;
+        }
+    }
+    bool cursorLocked;
 
     /// <summary>Links the game asked to open (the desktop host shows them; nothing is opened headless).</summary>
     public List<string> OpenedLinks { get; } = new();
@@ -38,10 +48,14 @@ public sealed class Screen
     internal void ClearResolutionRequest() => RequestedResolution = null;
     public void TakeResolutionRequest() => RequestedResolution = null;
 
+    /// <summary>The host's link service: opens a link and says whether it could. None headless.</summary>
+    public Func<string, bool> LinkOpener { get; set; }
+
     public void OpenLink(string url)
     {
         OpenedLinks.Add(url);
         engine.Log.Debug($"Open link: {url}");
+        if (LinkOpener != null && !LinkOpener(url)) engine.Log.Warning($"This computer cannot open the link {url}");
     }
 
     /// <summary>The picture of the frame just drawn. Call at the end of a frame (a routine after Wait.EndOfFrame).</summary>

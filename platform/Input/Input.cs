@@ -18,8 +18,9 @@ public sealed class Input
     readonly Dictionary<string, (bool held, bool pressed, bool released)> buttons = new();
     readonly HashSet<PadButton> padHeld = new(), padPressed = new();
 
-    /// <summary>On a desktop the mouse's left button acts as touch 0.</summary>
-    public bool MouseActsAsTouch { get; set; } = true;
+    /// <summary>On a desktop the mouse's left button acts as touch 0, except while the cursor is locked
+    /// (<see cref="Screen.CursorLocked"/> sets it).</summary>
+    public bool MouseActsAsTouch { get; internal set; } = true;
     public Vector2 MousePosition { get; private set; }
     /// <summary>Mouse movement this frame in pixels (y up), whether or not the cursor is locked.</summary>
     public Vector2 MouseDelta { get; private set; }
@@ -181,7 +182,7 @@ public sealed class Input
     bool mouseTouchDown;
 
     /// <summary>Called by the engine at the start of each frame: the mouse's left button becomes touch 0
-    /// while <see cref="MouseActsAsTouch"/> holds (the desktop host turns it off while the cursor is locked).</summary>
+    /// while <see cref="MouseActsAsTouch"/> holds (off while the cursor is locked).</summary>
     internal void BeginFrame()
     {
         if (!MouseActsAsTouch)

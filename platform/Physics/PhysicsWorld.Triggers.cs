@@ -4,7 +4,19 @@ using Jitter2.Collision;
 namespace Ulvra.Platform;
 
 // Trigger volumes and controller hits. Overlaps are found after each step and turned into notes;
-// the notes are delivered afterwards, so no list changes while it is walked. Deactivating or
+// the notes are delivered afterwards, so no list changes while it is walked. A volume's first
+// overlapping step brings its enter and its first stay together: a hiding place must count the
+// player as hidden in the very step they got in, not one step later.
+//
+// One event per volume per body: a collider riding under a character controller (the player's own
+// trigger capsule) belongs to that controller, and its overlaps are the controller's. Pairs are kept
+// between the controller and the volume, whichever of the two shapes touches it.
+//
+// Each frame, after its fixed steps and before its frame moment, looks for new overlaps too: a body
+// that frame code or a button put inside a volume is in it before any frame code asks, even in a
+// frame without a fixed step (one in six at 60 frames a second), and a one-frame visit is never
+// missed. That pass only begins pairs (enter and the first stay); the stays and the leaves stay
+// with the fixed steps. Deactivating or
 // destroying a collider that is inside a volume (or a volume with something inside) ends its pairs
 // at once and queues a leave for them, delivered at the next delivery point (after the current
 // note, after the fixed step, or after the frame's updates).
@@ -21,7 +33,12 @@ public sealed partial class PhysicsWorld
     readonly struct PairKey : IEquatable<PairKey>
     {
         readonly int a, b;
-        public PairKey(Collider x, Collider y) { a = x.physicsId; b = y.physicsId; }
+        // Either way round: two volumes can find each other from both sides.
+        public PairKey(Collider x, Collider y)
+        {
+            a = Math.Min(x.physicsId, y.physicsId);
+            b = Math.Max(x.physicsId, y.physicsId);
+        }
         public bool Equals(PairKey o) => a == o.a && b == o.b;
         public override bool Equals(object o) => o is PairKey k && Equals(k);
         public override int GetHashCode() => a * 73856093 ^ b;
@@ -60,9 +77,24 @@ public sealed partial class PhysicsWorld
 
     public int PairCount => pairs.Count;
 
-    void DetectTriggers()
+    /// <summary>The collider whose events these are: a rider's controller, while that is in the world.</summary>
+    Collider EventSide(Collider c)
     {
-        stepCount++;
+        var cc = c.rider;
+        return cc != null && cc.world == this && cc.SceneObject.ActiveInHierarchy ? cc : c;
+    }
+
+    /// <summary>Looks for overlaps begun since the last fixed step.</summary>
+    void DetectTriggersBetweenSteps()
+    {
+        if (triggers.Count == 0) return;
+        Sync();
+        DetectTriggers(onlyNew: true);
+    }
+
+    void DetectTriggers(bool onlyNew = false)
+    {
+        if (!onlyNew) stepCount++;
         for (int t = 0; t < triggers.Count; t++)
         {
             var volume = triggers[t];
@@ -87,24 +119,29 @@ public sealed partial class PhysicsWorld
                 var oo = ob.Orientation;
                 var op = ob.Position;
                 var vs = volume.shape;
+                var a = EventSide(volume);
+                var b = EventSide(other);
+                if (ReferenceEquals(a, b)) continue;
+                var key = new PairKey(a, b);
+                // The controller and its rider both overlap: the pair is seen once a step.
+                if (pairs.TryGetValue(key, out var pair) && (pair.seenStep == stepCount || onlyNew)) continue;
                 if (!NarrowPhase.Overlap(in vs, in s, in vo, in oo, in vp, in op)) continue;
-                var key = new PairKey(volume, other);
-                if (pairs.TryGetValue(key, out var pair))
+                if (pair != null)
                 {
-                    if (pair.seenStep == stepCount) continue;
                     pair.seenStep = stepCount;
-                    AddNote(NoteKind.Stay, volume, other, pair);
+                    AddNote(NoteKind.Stay, pair.volume, pair.other, pair);
                 }
                 else
                 {
                     pair = pairPool.Count > 0 ? pairPool.Pop() : new TriggerPair();
-                    pair.volume = volume; pair.other = other; pair.seenStep = stepCount; pair.entered = false;
+                    pair.volume = a; pair.other = b; pair.seenStep = stepCount; pair.entered = false;
                     pairs.Add(key, pair);
-                    AddNote(NoteKind.Enter, volume, other, pair);
+                    AddNote(NoteKind.Enter, a, b, pair);
+                    AddNote(NoteKind.Stay, a, b, pair);
                 }
             }
         }
-        if (pairs.Count == 0) return;
+        if (onlyNew || pairs.Count == 0) return;
         ending.Clear();
         foreach (var kv in pairs)
             if (kv.Value.seenStep != stepCount) ending.Add(kv.Value);

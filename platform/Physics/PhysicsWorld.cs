@@ -38,8 +38,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
-    /// <summary>The project setting: whether queries hit trigger volumes when a query says UseGlobal.</summary>
-    public bool QueriesHitTriggers { get; set; } = true;
+    /// <summary>The project setting: whether queries hit trigger volumes when a query says UseGlobal.
+    /// Off unless a scene asks for it: a look-ray should not stop at an invisible volume.</summary>
+    public bool QueriesHitTriggers { get; set; }
 
     /// <summary>The underlying Jitter2 world (diagnostics and tests).</summary>
     public World Jitter => world;
@@ -302,6 +303,13 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     }
 
     protected internal override void Frame(float dt) => Deliver();
+
+    /// <summary>Called by the loop after the frame's fixed steps, before its frame moment.</summary>
+    internal void FindOverlapsSinceStep()
+    {
+        DetectTriggersBetweenSteps();
+        Deliver();
+    }
 
     protected internal override void SceneUnloaded()
     {

@@ -95,7 +95,9 @@ internal sealed class SceneBuild
             CheckDuplicatePaths();
             ApplyPatches();
             ResolveFields();
-            SceneFieldRanges.Check(fields.Select(f => ((object)f.Target, f.Member, f.Where)), Faults);
+            var set = fields.Select(f => ((object)f.Target, f.Member, f.Where)).ToList();
+            SceneFieldRanges.Check(set, Faults);
+            SceneResourceCheck.Check(engine, set, Faults);
             resolved = true;
         }
     }

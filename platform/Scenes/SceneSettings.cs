@@ -8,8 +8,8 @@ public sealed class SceneSettings
     public Color fogColor = new(0.05f, 0.05f, 0.06f);
     /// <summary>Exponential-squared fog density; 0 turns fog off.</summary>
     public float fogDensity = 0.06f;
-    /// <summary>Whether queries hit trigger volumes (the project's physics setting).</summary>
-    public bool queriesHitTriggers = true;
+    /// <summary>Whether queries hit trigger volumes (the project's physics setting); off unless a scene asks.</summary>
+    public bool queriesHitTriggers;
     /// <summary>Reference resolution of screen-space canvases, unless a canvas says otherwise.</summary>
     public float referenceWidth = 1280, referenceHeight = 720;
 }

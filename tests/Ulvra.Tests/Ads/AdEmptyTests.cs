@@ -102,6 +102,18 @@ public class AdEmptyTests
     }
 
     [Fact]
+    public void AnActionThatFailsIsStillClearedAndTheGameResumes()
+    {
+        using var a = new AdsWorld("VIVO");
+        a.Ads.ShowRewardPanel("观看视频复活", () => throw new InvalidOperationException("broken reward"));
+        a.Ads.Btn_Yes();
+        a.Answer("Reward");
+        Assert.Equal(1f, a.TimeScale);
+        Assert.Null(a.Ads.onReward);
+        Assert.True(a.W.Log.Contains("broken reward"));
+    }
+
+    [Fact]
     public void DecliningHidesTheDialogShowsAnInterstitialAndKeepsTheAction()
     {
         using var a = new AdsWorld("VIVO");
@@ -177,6 +189,17 @@ public class AdEmptyTests
     }
 
     [Fact]
+    public void TheLoopDialogIsNotOfferedInTheTitleScene()
+    {
+        using var a = new AdsWorld("MI", scene: "MainMenu");
+        Assert.Equal(0, a.W.Engine.Scenes.Active.BuildIndex);
+        a.Host.Calls.Clear();
+        a.Ads.ShowLoopDialog();
+        Assert.False(a.LoopDialog.ActiveSelf);
+        Assert.Empty(a.Host.Calls);
+    }
+
+    [Fact]
     public void ASecondAdManagerDestroysItselfAndTheFirstSurvivesTheLoad()
     {
         using var a = new AdsWorld("MI");
@@ -215,6 +238,24 @@ public class AdEmptyTests
             Assert.Contains("an error after start", lines);
         }
         finally { w.Dispose(); }
+    }
+
+    /// <summary>Kept debug lines (scripts, tests, --debug) reach the in-memory list; the file gets them only with --debug.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KeptDebugLinesReachTheFileOnlyWithTheDebugOption(bool debugOption)
+    {
+        using var w = new TestWorld();
+        w.Log.DebugToOutputs = debugOption;
+        w.Load("ads-manager");
+        w.Step();
+        Assert.False(w.Log.DebugEnabled);
+        w.Log.Debug("kept after start");
+        Assert.Contains("kept after start", w.Log.Lines);
+        using var fs = new FileStream(Path.Combine(w.DataDir, "ulvra.log"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var text = new StreamReader(fs).ReadToEnd();
+        Assert.Equal(debugOption, text.Contains("kept after start"));
     }
 
     [Fact]

@@ -17,14 +17,16 @@ public sealed class ScriptPlay
         Assert.Empty(script.Errors);
         var play = new ScriptPlay { Runner = new AutomationRunner(w.Engine, script) };
         var player = w.Engine.FindWithTag("Player");
-        for (int i = 0; i < maxFrames; i++)
+        bool first = true;
+        play.Frames = (int)GameLoop.Run(w.Engine, maxFrames, () =>
         {
+            // Called before each frame: the position the last frame left the player at is noted first.
+            if (!first && player != null) play.Positions.Add(player.Transform.Position);
+            first = false;
             play.Runner.BeforeFrame();
-            if (play.Runner.Finished) break;
-            w.Step();
-            play.Frames++;
-            if (player != null) play.Positions.Add(player.Transform.Position);
-        }
+            return !play.Runner.Finished;
+        });
+        if (player != null && play.Positions.Count < play.Frames) play.Positions.Add(player.Transform.Position);
         if (!play.Runner.Finished) play.Runner.StoppedBy($"the test's limit of {maxFrames} frames");
         play.Runner.Finish();
         return play;

@@ -124,6 +124,25 @@ public class ScheduleTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, true)]       // paused before the call: even a delay of 0 waits for time to go on
+    [InlineData(0f, false)]      // paused in the frame after the call was made
+    [InlineData(0.05f, true)]
+    public void AtTimeScaleZeroNoDelayedCallRunsNotEvenADelayOfZero(float delay, bool pauseFirst)
+    {
+        var (w, j, r) = Make();
+        using (w)
+        {
+            if (pauseFirst) { w.Engine.Time.TimeScale = 0f; r.Schedule("Ping", delay); }
+            else { r.Schedule("Ping", delay); w.Engine.Time.TimeScale = 0f; }
+            w.Step(30);
+            Assert.Empty(j);
+            w.Engine.Time.TimeScale = 1f;
+            w.Run(0.1f);
+            Assert.Equal(new[] { "a:ping" }, j);
+        }
+    }
+
     [Fact]
     public void RoutinesWaitForAFrameAFixedStepAndTheEndOfTheFrame()
     {
@@ -132,9 +151,9 @@ public class ScheduleTests
         {
             r.StartRoutine("Steps");
             Assert.Equal(new[] { "a:step0" }, j);     // runs up to its first wait at once
-            w.Engine.Frame(0.01f);
+            GameLoop.Step(w.Engine, 0.01f);
             Assert.Equal(new[] { "a:step0", "a:step1" }, j);
-            w.Engine.Frame(0.02f);                    // a fixed step, then the frame's end
+            GameLoop.Step(w.Engine, 0.02f);                    // a fixed step, then the frame's end
             Assert.Equal(new[] { "a:step0", "a:step1", "a:step2", "a:step3" }, j);
         }
     }

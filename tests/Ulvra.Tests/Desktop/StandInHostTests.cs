@@ -53,6 +53,22 @@ public class StandInHostTests
         Assert.Equal(1, r.W.Log.CountOf($"host: {method}({string.Join(", ", args)})"));
     }
 
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void TheLaunchSplashCoversTheFirstThreeSecondsWhenAsked(bool splash, bool adsOff, bool shown)
+    {
+        using var w = new TestWorld();
+        var host = new StandInHost(w.Engine.HostBridge, w.Log, adsOff: adsOff) { SplashAtStart = splash };
+        w.Engine.HostBridge.Application = host;
+        w.Step();
+        Assert.Equal(shown, host.Find(HostOverlayKind.Splash) != null);
+        Assert.Equal(shown, host.IsModal);
+        w.Run(3.1f);
+        Assert.Empty(host.Overlays);
+    }
+
     [Fact]
     public void AnUnknownMethodIsLoggedAndRefused()
     {

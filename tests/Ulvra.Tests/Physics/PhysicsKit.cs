@@ -32,21 +32,29 @@ public sealed class Walker : Component
 public sealed class TriggerLog : Component
 {
     public List<string> lines = new();
+    /// <summary>When set, each line also goes here with the fixed-step time it came in.</summary>
+    public List<(string line, double at)> timed;
     public bool deactivateSelfOnEnter, deactivateSelfOnExit, deactivateOtherOnEnter, throwOnEnter;
+
+    void Add(string line)
+    {
+        lines.Add(line);
+        timed?.Add((line, Engine.Time.FixedNow));
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        lines.Add($"{Name} enter {other.Name}");
+        Add($"{Name} enter {other.Name}");
         if (throwOnEnter) throw new InvalidOperationException("handler failed on purpose");
         if (deactivateSelfOnEnter) SceneObject.SetActive(false);
         if (deactivateOtherOnEnter) other.SceneObject.SetActive(false);
     }
 
-    protected override void OnTriggerStay(Collider other) => lines.Add($"{Name} stay {other.Name}");
+    protected override void OnTriggerStay(Collider other) => Add($"{Name} stay {other.Name}");
 
     protected override void OnTriggerExit(Collider other)
     {
-        lines.Add($"{Name} exit {other.Name}");
+        Add($"{Name} exit {other.Name}");
         if (deactivateSelfOnExit) SceneObject.SetActive(false);
     }
 }

@@ -121,3 +121,34 @@ public class QueryTests
         Assert.True(physics.Raycast(eye, Vector3.UnitZ, out _));
     }
 }
+
+public class QueryDefaultTests
+{
+    /// <summary>Casts pass through trigger volumes unless the scene (or the query) asks otherwise:
+    /// the triggers fixture says nothing, and its ray toward the pillar crosses the zone first.</summary>
+    [Theory]
+    [InlineData(null, "Pillar")]
+    [InlineData(TriggerQuery.UseGlobal, "Pillar")]
+    [InlineData(TriggerQuery.Collide, "Zone")]
+    public void CastsSkipTriggerVolumesUnlessAsked(TriggerQuery? query, string expected)
+    {
+        using var w = new TestWorld();
+        w.Load("fixtures/physics-triggers");
+        w.Step();
+        Assert.False(w.Engine.Physics.QueriesHitTriggers);
+        var from = new Vector3(0.6f, 1f, 0f);
+        var q = query ?? TriggerQuery.UseGlobal;
+        Assert.True(w.Engine.Physics.Raycast(from, Vector3.UnitZ, out var hit, 100f, Layers.DefaultQueryMask, q));
+        Assert.Equal(expected, hit.collider.Name);
+        Assert.True(w.Engine.Physics.SphereCast(from, 0.05f, Vector3.UnitZ, out hit, 100f, Layers.DefaultQueryMask, q));
+        Assert.Equal(expected, hit.collider.Name);
+    }
+
+    [Fact]
+    public void TheHouseLeavesItsLookRayToSolidThings()
+    {
+        using var w = new TestWorld();
+        w.Load("GamePlay1");
+        Assert.False(w.Engine.Physics.QueriesHitTriggers);
+    }
+}

@@ -156,13 +156,99 @@ public class TriggerTests
         log.Clear();
         her.Transform.Position = new Vector3(0, 0, 0.85f);
         w.Run(0.2f);
-        Assert.Contains("Player enter Ulvra", log);   // from the child's volume, to the player's object
-        Assert.Contains("Ulvra enter Player", log);   // the player's own volume
-        Assert.Contains("Ulvra enter Reach", log);
+        // The controller, its own volume and the child's volume all touch her: their overlaps are
+        // the controller's, one enter for each side.
+        Assert.Equal(1, log.Count(l => l == "Player enter Ulvra"));
+        Assert.Equal(1, log.Count(l => l == "Ulvra enter Player"));
+        Assert.DoesNotContain("Ulvra enter Reach", log);
         // The player's move is not blocked by what it carries: walk on freely.
         walker.velocity = new Vector3(2f, 0, 0);
         w.Run(0.5f);
         Assert.True(player.Transform.Position.X > 0.8f, MathUtil.Format(player.Transform.Position));
         Assert.DoesNotContain(log, l => l.Contains("Lamp"));
+    }
+}
+
+/// <summary>When trigger events come: on the entering step, once per body, and not missed between steps.</summary>
+public class TriggerTimingTests
+{
+    /// <summary>A zone and a player whose controller carries a wider trigger capsule, as the game's rig does.</summary>
+    static (TestWorld w, List<string> log, List<(string line, double at)> timed, SceneObject player, Walker walker) Rig(bool rider = true)
+    {
+        var w = new TestWorld();
+        var log = new List<string>();
+        var timed = new List<(string, double)>();
+        w.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var zone = w.Box("Zone", new Vector3(0, 1f, 3f), new Vector3(2, 2, 2), trigger: true);
+        zone.AddComponent(new TriggerLog { lines = log, timed = timed });
+        var (player, _, walker) = w.Player(Vector3.Zero);
+        if (rider) player.AddComponent(new CapsuleCollider { isTrigger = true, radius = 0.55f, height = 1.9f, center = new Vector3(0, 0.9f, 0) });
+        player.AddComponent(new TriggerLog { lines = log, timed = timed });
+        w.Step(2);
+        return (w, log, timed, player, walker);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheFirstStayComesInTheStepOfTheEnter(bool rider)
+    {
+        var (w, _, timed, _, walker) = Rig(rider);
+        using var _w = w;
+        walker.velocity = new Vector3(0, 0, 2f);
+        w.Run(1.5f);
+        var enter = timed.First(t => t.line == "Zone enter Player");
+        var stay = timed.First(t => t.line == "Zone stay Player");
+        Assert.Equal(enter.at, stay.at);
+        Assert.True(timed.IndexOf(enter) < timed.IndexOf(stay), "the stay came before the enter");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AControllerAndTheVolumeRidingWithItMakeOneEventPerVolume(bool rider)
+    {
+        var (w, log, timed, _, walker) = Rig(rider);
+        using var _w = w;
+        walker.velocity = new Vector3(0, 0, 2f);
+        w.Run(4f);
+        Assert.Equal(new[] { "Zone enter Player", "Player enter Zone", "Zone exit Player", "Player exit Zone" },
+            log.Where(l => l.Contains("Zone") && !l.Contains(" stay ")).ToArray());
+        // One stay per fixed step inside, never two in a step.
+        var stays = timed.Where(t => t.line == "Zone stay Player").Select(t => t.at).ToList();
+        Assert.Equal(stays.Count, stays.Distinct().Count());
+        Assert.Equal(stays.Count, timed.Count(t => t.line == "Player stay Zone"));
+    }
+
+    /// <summary>Frame code puts a body in a volume for a single frame; at 60 frames a second one frame
+    /// in six has no fixed step, so each phase of the six is tried.</summary>
+    [Theory]
+    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
+    public void AOneFrameVisitIsNeverMissed(int phase)
+    {
+        var (w, log, _, player, _) = Rig();
+        using var _w = w;
+        var hop = player.AddComponent(new FrameHop { inside = new Vector3(0, 0, 3f), outside = Vector3.Zero });
+        w.Step(6 + phase);
+        ((FrameHop)hop).go = true;
+        w.Step(4);
+        Assert.Contains("Zone enter Player", log);
+        Assert.Contains("Zone exit Player", log);
+    }
+
+    /// <summary>Puts its object at one place in one frame and back in the next, from the frame moment.</summary>
+    sealed class FrameHop : Component
+    {
+        public Vector3 inside, outside;
+        public bool go;
+        int frames;
+
+        protected override void OnFrame()
+        {
+            if (!go) return;
+            frames++;
+            if (frames == 1) Transform.Position = inside;
+            else if (frames == 2) Transform.Position = outside;
+        }
     }
 }

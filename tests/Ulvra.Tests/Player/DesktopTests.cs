@@ -56,6 +56,28 @@ public class DesktopTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheUseKeyPressesWhatTheProbeOffersThatFrameWhateverTheComponentOrder(bool desktopFirst)
+    {
+        using var w = new TestWorld();
+        var rig = new PlayerRig(w, new Vector3(0, 1.3f, 0), desktopFirst: desktopFirst);
+        w.Step(1);
+        var file = rig.Box("File", new Vector3(2f, 1.65f, 0f), Vector3.One * 0.4f, "File");
+        rig.Pc.pickUpFileBtn.GetComponent<Button>().onClick.Add(new UiBinding { target = rig.Player, component = "PlayerController", op = "OnPickUpCodeFile" });
+        rig.Look.SetLook(-90, 0);            // looking away: nothing is offered
+        w.Step(2);
+        Assert.False(rig.Obj("pickUpFileBtn").ActiveSelf);
+        // The turn onto the file and the key press come in the same frame.
+        rig.Look.SetLook(90, 0);
+        w.Input.SetKey(Key.F, true);
+        w.Step(1);
+        w.Input.SetKey(Key.F, false);
+        Assert.True(rig.Pc.hasFile);
+        Assert.False(file.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData("F", false, true)]
     [InlineData("pad-west", false, true)]
     [InlineData("click", true, true)]      // a click while the cursor is locked

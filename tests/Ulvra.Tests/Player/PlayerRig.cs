@@ -16,6 +16,7 @@ public sealed class PlayerRig
     public FootStepSound Steps;
     public SwipeRotationPlayer Look;
     public DesktopControls Desktop;
+    public AutomationPlayer Automation;
     public CharacterController Body;
     public Image Pointer, DeathImage, JoystickBg, Knob;
     public Animator CameraAnimator;
@@ -25,7 +26,8 @@ public sealed class PlayerRig
     public const float EyeOverOrigin = 0.35f;
     public const float OriginOverFeet = 1.3f;
 
-    public PlayerRig(TestWorld w, Vector3 spawn, Action<PlayerRig> configure = null)
+    /// <param name="desktopFirst">The desktop controls come before the player's controller on the object.</param>
+    public PlayerRig(TestWorld w, Vector3 spawn, Action<PlayerRig> configure = null, bool desktopFirst = false)
     {
         this.w = w;
         SpawnPoint = new SceneObject("SpawnPoint"); SpawnPoint.Transform.Position = spawn;
@@ -47,12 +49,14 @@ public sealed class PlayerRig
         // The volume that notices Ulvra's collider, as on the scene's rig.
         Player.With(new CapsuleCollider { isTrigger = true, height = 1.9f, radius = 0.45f, center = new Vector3(0, -0.4f, 0) });
         Player.With(new AudioSource());
+        if (desktopFirst) Desktop = Player.With(new DesktopControls { lockOnStart = false });
         Pc = Player.With(new PlayerController());
         Fps = Player.With(new FirstPersonController());
         Crouch = Player.With(new Crouch { crouchingHeight = 0.9f });
         Steps = Player.With(new FootStepSound());
         Player.With(new Cursors());
-        Desktop = Player.With(new DesktopControls { lockOnStart = false });
+        Desktop ??= Player.With(new DesktopControls { lockOnStart = false });
+        Automation = Player.With(new AutomationPlayer());
         Camera = Child(Player, "Camera");
         Camera.Transform.LocalPosition = new Vector3(0, EyeOverOrigin, 0);
         Camera.With(new Camera());
@@ -89,6 +93,7 @@ public sealed class PlayerRig
         Steps.clipsWater = new[] { "player-step-water-1" };
 
         Desktop.controller = Pc; Desktop.look = Look; Desktop.crouch = Crouch;
+        Automation.look = Look; Automation.controls = Desktop;
 
         configure?.Invoke(this);
         w.Engine.Add(SpawnPoint);

@@ -69,6 +69,13 @@ public sealed class SceneFaultTests : IDisposable
         { "a negative fog density", """{ "settings": { "fogDensity": -1 } }""", "scenes/bad.json: settings.fogDensity: -1 is outside its range (from 0 to 10)" },
         // Paths that leave the scenes folder.
         { "an include into a sibling folder", """{ "include": ["../scenes-evil/x.json"] }""", "scenes/bad.json: include \"../scenes-evil/x.json\": no such file under scenes/" },
+        // Resource names that name nothing.
+        { "an unknown animator controller", """{ "objects": [ { "name": "A", "components": [ { "type": "Animator", "controller": "no-such-door" } ] } ] }""", "scenes/bad.json: A: Animator.controller: no animator controller \"no-such-door\"" },
+        { "an unknown animation clip", """{ "objects": [ { "name": "A", "components": [ { "type": "LegacyAnimation", "clips": ["fixtures/nothing"] } ] } ] }""", "scenes/bad.json: A: LegacyAnimation.clips: no animation clip \"fixtures/nothing\"" },
+        { "a clip to play that is not listed", """{ "objects": [ { "name": "A", "components": [ { "type": "LegacyAnimation", "clips": [], "playOnEnable": "up" } ] } ] }""", "scenes/bad.json: A: LegacyAnimation.playOnEnable: \"up\" is none of the clips listed" },
+        { "an unknown sound", """{ "objects": [ { "name": "A", "components": [ { "type": "AudioSource", "clip": "no-such-scream" } ] } ] }""", "scenes/bad.json: A: AudioSource.clip: no sound \"no-such-scream\" in resources/audio" },
+        { "an unknown sprite", """{ "objects": [ { "name": "A", "components": [ { "type": "Image", "sprite": "icon-nothing" } ] } ] }""", "scenes/bad.json: A: Image.sprite: no sprite \"icon-nothing\"" },
+        { "an unknown screen shader", """{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "filters": [ { "shader": "Custom/Nothing" } ] } ] } ] }""", "scenes/bad.json: A: Camera.filters[0]: no shader \"Custom/Nothing\"" },
         // What was refused before: syntax, missing files, unknown types.
         { "a syntax error", "{ \"objects\": [ { \"name\": \"A\" ,, } ] }", "scenes/bad.json: line 1, column" },
         { "a missing include", """{ "include": ["nowhere.json"] }""", "scenes/bad.json: include \"nowhere.json\": no such file under scenes/" },

@@ -150,9 +150,10 @@ public class ScriptedEventTests
         Assert.False(EngineObject.Exists(trigger));
         Assert.InRange(frames, framesToGo, framesToGo + 2);   // frame time adds up in floats
 
-        // Both are gone, so a later visit does nothing.
-        WorldKit.Enter(w, ev.SceneObject, other);
-        WorldKit.Exit(w, other);
+        // Both are gone, so a later visit (of a namesake: the firing object itself is gone too) does nothing.
+        var later = EngineObject.Exists(other) ? other : WorldKit.Body(w, "Player", "Player");
+        WorldKit.Enter(w, ev.SceneObject, later);
+        WorldKit.Exit(w, later);
         w.Run(2f);
         Assert.DoesNotContain(w.Log.Lines, l => l.Contains("Exception"));
     }
