@@ -130,6 +130,8 @@ public class MenuSceneTests
         var player = w.Find("Player").Transform.Position;
         w.Input.SetKey(Key.W, true); w.Run(0.5f); w.Input.SetKey(Key.W, false);
         Assert.Equal(player, w.Find("Player").Transform.Position);
+        Tap(w, Key.C);   // a key pressed in the menu (one being rebound, say) does not crouch the player
+        Assert.False(w.Find("Player").GetComponent<Crouch>().isChrouch);
 
         Tap(w, Key.Return);   // resume is the first entry
         Assert.False(w.Find("GameMenu").ActiveSelf);
@@ -140,6 +142,23 @@ public class MenuSceneTests
         Tap(w, Key.Escape);   // and Escape closes it as well
         Assert.False(w.Find("GameMenu").ActiveSelf);
         Assert.Equal(1f, w.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void ASlotLoadedFromTheInGameMenuStartsTheLevelRunning()
+    {
+        using var w = new TestWorld();
+        var s = w.Engine.Store;
+        s.SetInt("Saved2", 1); s.SetString("TimeSave2", "then");
+        s.SetFloat("LoadX2", 2f); s.SetFloat("LoadY2", 4.52f); s.SetFloat("LoadZ2", 0f);
+        w.Load("GamePlay1");
+        w.Run(1f);
+        Tap(w, Key.Escape);
+        Assert.Equal(0f, w.Engine.Time.TimeScale);
+        w.Find("Player/Camera").GetComponent<Menu>().OnLoadGame(2);
+        w.RunUntil(() => w.Find("GameMenu") is { } m && !m.ActiveSelf && w.Find("Player").Transform.Position.X > 1.5f, 10f, "the slot's level");
+        Assert.Equal(1f, w.Engine.Time.TimeScale);
+        Assert.True(w.Find("Player").GetComponent<DesktopControls>().Enabled);
     }
 
     /// <summary>The start order: a slot being restored wins over the checkpoint; otherwise the
