@@ -139,9 +139,17 @@ public class MenuSceneTests
         Assert.True(screen.CursorLocked && !screen.CursorVisible);
 
         Tap(w, Key.Escape);
-        Tap(w, Key.Escape);   // and Escape closes it as well
+        Tap(w, Key.DownArrow);
+        Tap(w, Key.DownArrow);
+        Tap(w, Key.Escape);   // Escape closes it as well
         Assert.False(w.Find("GameMenu").ActiveSelf);
         Assert.Equal(1f, w.Engine.Time.TimeScale);
+
+        // Opened again (by the pad this time) it starts on resume, where its frame is.
+        w.Input.SetPadButton(PadButton.Start, true); w.Step(); w.Input.SetPadButton(PadButton.Start, false); w.Step();
+        Assert.True(w.Find("GameMenu").ActiveSelf);
+        Assert.Equal("ResumeBtn", w.Find("GameMenu").GetComponent<MenuNavigator>().Selected.Name);
+        Assert.Equal(Vector2.Zero, w.Find("GameMenu/Main/Frame").GetComponent<RectTransform>().anchoredPosition);
     }
 
     [Fact]
