@@ -42,6 +42,8 @@ public class EnemyController : Component
     const float StoppingSlack = 0.3f;
     /// <summary>Frames the revive keeps her at the spawn point.</summary>
     const int PinFrames = 50;
+    /// <summary>She has been sent back for the hiding that is going on.</summary>
+    bool sentBackForHiding;
 
     protected override void OnStart()
     {
@@ -80,8 +82,10 @@ public class EnemyController : Component
             }
         }
 
-        // Sent back every frame while the player hides, near or far: she gives up the search at once.
-        if (hidden) BackToPath();
+        // She gives up the search as the player hides, near or far: sent back once, she walks her
+        // route on from there. Sent back every frame instead, she stood on her return stop for good.
+        if (hidden && !sentBackForHiding) BackToPath();
+        sentBackForHiding = hidden;
 
         if (videoWatched && count < PinFrames)
         {
@@ -105,10 +109,12 @@ public class EnemyController : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player"))
+        // The stopping distance is for closing in on the player; a hidden player she passes by
+        // leaves her walking to her stop, which she would otherwise halt 2 m short of for good.
+        if (other.CompareTag("Player") && !hidden)
         {
             agent.stoppingDistance = 2f;
-            if (!hidden) agent.destination = target.Position;
+            agent.destination = target.Position;
         }
         if (other.CompareTag("waypoints"))
         {
@@ -138,10 +144,22 @@ public class EnemyController : Component
 
     public void BackToPath()
     {
-        agent.destination = waypoints.nextpoint.Position;
-        waypoints.nextpoint.SceneObject.SetActive(true);
+        var stop = waypoints.nextpoint;
+        // Standing in her return stop already, no arrival comes to send her on: on to the next one.
+        if (stop.SceneObject.ActiveSelf && Stands(stop.SceneObject) && stop.SceneObject.GetComponent<Waypoints>() is Waypoints here && here.nextpoint != null)
+            stop = here.nextpoint;
+        // Back on her route she walks into her stops, as after any waypoint.
+        agent.stoppingDistance = 0f;
+        agent.destination = stop.Position;
+        stop.SceneObject.SetActive(true);
         goAway = false;
         Log.Debug("Back To Path Called");
+    }
+
+    bool Stands(SceneObject stop)
+    {
+        var volume = stop.GetComponent<Collider>();
+        return volume != null && (volume.bounds.Contains(Transform.Position) || volume.bounds.Contains(agent.nextPosition));
     }
 
     public void WalkAway()

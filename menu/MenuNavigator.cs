@@ -53,6 +53,12 @@ public sealed class MenuNavigator : Component
 
     public SceneObject Selected => Current is { } p && p.entries.Count > 0 ? p.entries[Math.Clamp(p.selected, 0, p.entries.Count - 1)] : null;
 
+    // A menu closed and opened again starts on its first entries, where its frames are put back.
+    protected override void OnDisabled()
+    {
+        foreach (var p in panels) { p.wasShown = false; p.hovered = null; }
+    }
+
     protected override void OnFrame()
     {
         foreach (var p in panels)

@@ -3,7 +3,8 @@ using Ulvra.Platform;
 
 namespace Ulvra.Game;
 
-/// <summary>Opens the menu canvas on its main entries with the back key, and closes it again.</summary>
+/// <summary>Opens the menu canvas on its main entries with the back key (Escape, or the pad's
+/// start button), and closes it again.</summary>
 public sealed class OnMenu : Component
 {
     public SceneObject MenuCanvas;
@@ -11,7 +12,8 @@ public sealed class OnMenu : Component
 
     protected override void OnFrame()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        // The pad's start button is a pad player's back key.
+        if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.Start)) return;
         if (MenuCanvas.ActiveSelf)
         {
             MenuCanvas.SetActive(false);

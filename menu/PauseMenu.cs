@@ -3,9 +3,10 @@ using Ulvra.Platform;
 namespace Ulvra.Game;
 
 /// <summary>
-/// The in-game menu holds the game: while its canvas is open time stands still and the cursor is
-/// free; closing it (Escape again, or resume) gives back the time scale it found and locks the
-/// cursor for looking again.
+/// The in-game menu holds the game: while its canvas is open time stands still, the cursor is free
+/// and the desktop controls rest (so keys pressed in the menu, a key being rebound among them, do
+/// not crouch or drop things); closing it (Escape again, or resume) gives back the time scale it
+/// found and locks the cursor for looking again. A load from the menu starts the new level running.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -26,15 +27,21 @@ public sealed class PauseMenu : Component
         {
             timeScaleBefore = Time.TimeScale;
             Time.TimeScale = 0f;
-            if (controls != null) controls.SetCursorLock(false);
+            if (controls != null) { controls.SetCursorLock(false); controls.Enabled = false; }
             Screen.CursorVisible = true;
         }
         else
         {
             Time.TimeScale = timeScaleBefore;
-            if (controls != null) controls.SetCursorLock(true);
+            if (controls != null) { controls.Enabled = true; controls.SetCursorLock(true); }
             else Screen.CursorVisible = false;
         }
+    }
+
+    protected override void OnDestroyed()
+    {
+        // The level goes (a slot loaded, the title) while the menu holds it: the next one must run.
+        if (open) Time.TimeScale = 1f;
     }
 
     /// <summary>Bound to the menu's resume entry.</summary>

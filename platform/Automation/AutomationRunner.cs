@@ -400,21 +400,21 @@ public sealed class AutomationRunner
                 bool isNull = actual is null || !EngineObject.Exists((EngineObject)actual);
                 return op == "==" ? isNull : op == "!=" ? !isNull : false;
             case bool b:
-                if (!bool.TryParse(expected, out var eb)) return false;
-                return op == "==" || op == "~=" ? b == eb : op == "!=" && b != eb;
+                if (!TextValue.TryParse(expected, typeof(bool), out var eb)) return false;
+                return op == "==" || op == "~=" ? b == (bool)eb : op == "!=" && b != (bool)eb;
             case int or long or float or double or short or byte:
             {
                 double a = Convert.ToDouble(actual, CultureInfo.InvariantCulture);
-                if (!double.TryParse(expected, NumberStyles.Float, CultureInfo.InvariantCulture, out var e)) return false;
+                if (!TextValue.TryParse(expected, typeof(double), out var ev)) return false;
+                double e = (double)ev;
                 if (op == "~=") return Math.Abs(a - e) <= tol;
                 cmp = a.CompareTo(e);
                 break;
             }
             case Vector3 v:
             {
-                var parts = expected.Trim('(', ')').Split(',');
-                if (parts.Length != 3) return false;
-                var e = new Vector3(F(parts[0]), F(parts[1]), F(parts[2]));
+                if (!TextValue.TryParse(expected, typeof(Vector3), out var ev)) return false;
+                var e = (Vector3)ev;
                 float d = Vector3.Distance(v, e);
                 return op switch { "==" => d < 1e-4f, "~=" => d <= tol, "!=" => d >= 1e-4f, _ => false };
             }

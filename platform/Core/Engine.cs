@@ -11,7 +11,7 @@ namespace Ulvra.Platform;
 ///      the host application runs and its queued messages are delivered
 ///   3. the user interface takes the pointer (hover, press, click bindings)
 ///   4. fixed steps from the accumulator: OnFixedStep, physics (with trigger notifications),
-///      routines waiting for a fixed step
+///      routines waiting for a fixed step; then volumes take in what moved since (enters only)
 ///   5. OnFrame
 ///   6. delayed calls and routines that are due
 ///   7. engine systems: navigation agents, animators, tweens, audio
@@ -131,6 +131,11 @@ public sealed partial class Engine : IDisposable
             time.EndFixedStep();
             Routines.AfterFixedStep();
         }
+
+        // What moved since the last step (a button that placed the player, the last frame's agents)
+        // is in its volumes before any frame code asks, fixed step or not.
+        try { Physics.FindOverlapsSinceStep(); }
+        catch (Exception ex) { Log.Error($"{nameof(PhysicsWorld)}: {ex.GetType().Name}: {ex.Message}"); }
 
         CallAll(Moment.Frame);
 

@@ -54,6 +54,15 @@ public sealed class Scheduler
     public void Cancel(Component target, string name) => entries.RemoveAll(e => e.Target == (object)target && e.Name == name);
     public void CancelAll(Component target) => entries.RemoveAll(e => ReferenceEquals(e.Target, target));
 
+    /// <summary>How many calls of the operation are waiting for the component.</summary>
+    public int CountOf(Component target, string name)
+    {
+        int n = 0;
+        foreach (var e in entries)
+            if (ReferenceEquals(e.Target, target) && e.Name == name) n++;
+        return n;
+    }
+
     public bool IsPending(Component target, string name)
     {
         foreach (var e in entries)

@@ -12,10 +12,11 @@ namespace Ulvra.Platform;
 // trigger capsule) belongs to that controller, and its overlaps are the controller's. Pairs are kept
 // between the controller and the volume, whichever of the two shapes touches it.
 //
-// Each frame, after its updates, looks for new overlaps too: a body that frame code put inside a
-// volume and took out again before the next fixed step (at 60 frames a second one frame in six has
-// none) is not missed. That pass only begins pairs (enter and the first stay); the stays and the
-// leaves stay with the fixed steps. Deactivating or
+// Each frame, after its fixed steps and before its frame moment, looks for new overlaps too: a body
+// that frame code or a button put inside a volume is in it before any frame code asks, even in a
+// frame without a fixed step (one in six at 60 frames a second), and a one-frame visit is never
+// missed. That pass only begins pairs (enter and the first stay); the stays and the leaves stay
+// with the fixed steps. Deactivating or
 // destroying a collider that is inside a volume (or a volume with something inside) ends its pairs
 // at once and queues a leave for them, delivered at the next delivery point (after the current
 // note, after the fixed step, or after the frame's updates).

@@ -302,7 +302,10 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         return false;
     }
 
-    protected internal override void Frame(float dt)
+    protected internal override void Frame(float dt) => Deliver();
+
+    /// <summary>Called by the loop after the frame's fixed steps, before its frame moment.</summary>
+    internal void FindOverlapsSinceStep()
     {
         DetectTriggersBetweenSteps();
         Deliver();

@@ -102,6 +102,18 @@ public class AdEmptyTests
     }
 
     [Fact]
+    public void AnActionThatFailsIsStillClearedAndTheGameResumes()
+    {
+        using var a = new AdsWorld("VIVO");
+        a.Ads.ShowRewardPanel("观看视频复活", () => throw new InvalidOperationException("broken reward"));
+        a.Ads.Btn_Yes();
+        a.Answer("Reward");
+        Assert.Equal(1f, a.TimeScale);
+        Assert.Null(a.Ads.onReward);
+        Assert.True(a.W.Log.Contains("broken reward"));
+    }
+
+    [Fact]
     public void DecliningHidesTheDialogShowsAnInterstitialAndKeepsTheAction()
     {
         using var a = new AdsWorld("VIVO");

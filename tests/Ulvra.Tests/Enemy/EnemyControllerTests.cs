@@ -21,9 +21,11 @@ public class EnemyControllerTests
     [InlineData(9f, 5f, 4f, 2f, false, true, Row.Return)]      // hidden and far: sent back all the same
     public void OneFrameFollowsTheStateTable(float d, float look, float attack, float stopping, bool gameOver, bool hidden, Row row)
     {
-        using var r = new EnemyRig(new Vector3(100f, 0f, 0f), look, attack, stopping, gameOver, hidden);
+        using var r = new EnemyRig(new Vector3(100f, 0f, 0f), look, attack, stopping, gameOver);
         r.Step();
         r.Player.Transform.Position = new Vector3(d, 0f, 0f);
+        // The frame looked at is the one in which the player hides: she is sent back as they do.
+        r.Flags.isHidden = hidden;
         r.Anim.SetBool("IsNotInRange", true);
         r.Anim.SetBool("IsPlayerInRange", false);
         r.Anim.SetBool("PlayerDetected", false);

@@ -59,6 +59,61 @@ public class EnemySceneTests
         Assert.True(most <= 2);
     }
 
+    /// <summary>Her feet: the navigation position against the solid floor right under it.</summary>
+    static float FeetOverFloor(TestWorld w, SceneObject ulvra)
+    {
+        var feet = ulvra.GetComponent<NavAgent>().nextPosition;
+        Assert.True(w.Engine.Physics.Raycast(feet + Vector3.UnitY, -Vector3.UnitY, out var floor, 3f, Layers.Mask("Default"), TriggerQuery.Ignore));
+        return ulvra.Transform.Position.Y - ulvra.GetComponent<NavAgent>().baseOffset - floor.point.Y;
+    }
+
+    [Theory]
+    [InlineData("BedroomWardrobe")]
+    [InlineData("StudyWardrobe")]
+    public void AfterAHideSheWalksHerRouteAgainOnTheFloor(string place)
+    {
+        using var w = House();
+        var player = w.Find("Player");
+        var ulvra = w.Find("Ulvra");
+        var enemy = ulvra.GetComponent<EnemyController>();
+        // Released by the hall's checkpoint, then into the wardrobe before she is up the stairs.
+        player.Transform.Position = new Vector3(-2.6f, 4.5f, 0f);
+        w.Step(3);
+        player.Transform.Position = new Vector3(2.5f, 4.5f, 0f);
+        w.Step(3);
+        var hiding = w.Find(place + "/Approach").GetComponent<HidingScript>();
+        player.Transform.Position = w.Find(place + "/Approach").Transform.Position;
+        w.Step(3);
+        hiding.OnHide1();
+        w.Step(3);
+        Assert.True(player.GetComponent<PlayerController>().isHidden);
+        w.RunUntil(() => ulvra.ActiveSelf, 8f, "her release");
+        w.Run(25f);
+        Assert.False(player.GetComponent<FirstPersonController>().isCaught);
+        Assert.InRange(w.Log.CountOf("Back To Path Called"), 1, 3);
+        int visitsHidden = w.Log.Lines.Count(l => l.StartsWith("next point is "));
+
+        hiding.OnUnHide1();
+        w.Step(3);
+        Assert.False(player.GetComponent<PlayerController>().isHidden);
+        // Out of her sight above the house, so she only walks.
+        player.Transform.Position = new Vector3(0f, 60f, 30f);
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 40 * 60; i++)
+        {
+            w.Step();
+            if (i % 60 == 0) seen.Add(ulvra.Transform.Position);
+        }
+        int visits = w.Log.Lines.Count(l => l.StartsWith("next point is "));
+        Assert.True(visits >= visitsHidden + 2, $"she stopped: {visitsHidden} stops while hidden, {visits} after");
+        Assert.True(seen.Zip(seen.Skip(1), Vector3.Distance).Sum() > 10f, "she hardly moved after the player came out");
+        var target = enemy.agent.destination;
+        var stop = new[] { "Landing", "HallEast", "GuestRoom", "Bedroom", "HallWest" }.Select(n => w.Find("UlvraRoute/" + n))
+            .FirstOrDefault(s => Vector3.Distance(s.Transform.Position, target) < 0.6f);
+        Assert.True(stop == null || stop.ActiveSelf, $"she walks to {stop?.Name}, which is switched off");
+        Assert.InRange(FeetOverFloor(w, ulvra), -0.1f, 0.1f);
+    }
+
     [Fact]
     public void TheHallwayCheckpointReleasesHerFromTheLandingFiveSecondsAfterThePlayerWalksIn()
     {

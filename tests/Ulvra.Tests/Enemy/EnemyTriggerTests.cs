@@ -15,8 +15,8 @@ public class EnemyTriggerTests
         using var r = new EnemyRig(new Vector3(15f, 0f, 0f), lookRadius: Blind, stoppingDistance: 0f, hidden: hidden);
         r.Step();
         r.MoveTo(r.Player, new Vector3(0.05f, 0f, 0f));
-        Assert.Equal(2f, r.Agent.stoppingDistance);
-        // Hidden, she is sent back to her path every frame instead.
+        // Hidden, she walks on to her stop as she was sent, with her route's stopping range.
+        Assert.Equal(hidden ? 0f : 2f, r.Agent.stoppingDistance);
         Assert.Equal(hidden ? r.WaypointB.Transform.Position : r.Player.Transform.Position, r.Agent.destination);
         Assert.False(r.Motor.isCaught);
     }

@@ -150,23 +150,76 @@ public class HidingTests
         Assert.False(h.R.Flags.isHidden);
     }
 
+    /// <summary>She is 1.6 m behind the player at the wardrobe when the hide button is pressed: the
+    /// wardrobe counts them hidden before her next look, in whichever of the six frame phases (one
+    /// in six frames at 60 a second has no fixed step).</summary>
+    [Theory]
+    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
+    public void HidingWithHerCloseBehindIsHonoured(int phase)
+    {
+        using var h = new Wardrobe();
+        var r = h.R;
+        h.WalkUp();
+        r.Step(phase);
+        // She stands 1.6 m off the hiding spot, out of reach only while the player is hidden.
+        r.Ulvra.Transform.Position = h.Spot.Transform.Position + new Vector3(0f, 0f, -1.6f);
+        h.Hiding.OnHide1();
+        r.Step(10);
+        Assert.False(r.Motor.isCaught, "caught while getting in");
+        Assert.True(r.Flags.isHidden);
+        Assert.False(r.Scream.isPlaying);
+    }
+
+    /// <summary>The real player rig, controller and its wider volume, walks out of a hiding volume:
+    /// the flag turns off once, and the checkpoint in the way releases her once.</summary>
+    [Fact]
+    public void WalkingOutOfAHidingPlaceTurnsTheFlagOffOnceAndACheckpointFiresOnce()
+    {
+        using var w = new TestWorld();
+        var rig = new Ulvra.Tests.Player.PlayerRig(w, new Vector3(0, Ulvra.Tests.Player.PlayerRig.OriginOverFeet, 0));
+        rig.Box("Floor", new Vector3(0, -0.1f, 0), new Vector3(30, 0.2f, 30), "Tree");
+        var inside = w.Spawn("Inside", new Vector3(0, 1f, 0), new BoxCollider { isTrigger = true, size = new Vector3(1f, 2f, 1f) });
+        var locker = (LockerHidingTrigger)inside.AddComponent(new LockerHidingTrigger { player = rig.Player });
+        var enemyObj = w.Add("UlvraStandIn", new Vector3(0, 0, 20), active: false);
+        var checkpoint = w.Spawn("CheckPoint", new Vector3(0, 1f, 3f), new BoxCollider { isTrigger = true, size = new Vector3(4f, 2f, 1f) });
+        var spawn = w.Add("Spawn1", new Vector3(0, 0, 20));
+        var cp = (CheckPoint1)checkpoint.AddComponent(new CheckPoint1 { Enemyobj = enemyObj, spwanPoint1 = spawn.Transform, Destination = spawn.Transform });
+        w.Step(20);
+        Assert.True(rig.Pc.isHidden);
+        var flags = new List<bool>();
+        int mostWaiting = 0;
+        w.Input.SetKey(Key.W, true);
+        for (int i = 0; i < 120; i++)
+        {
+            w.Step();
+            if (flags.Count == 0 || flags[^1] != rig.Pc.isHidden) flags.Add(rig.Pc.isHidden);
+            mostWaiting = Math.Max(mostWaiting, w.Engine.Scheduler.CountOf(cp, nameof(CheckPoint1.SpawnEnemy)));
+        }
+        w.Input.SetKey(Key.W, false);
+        Assert.True(rig.Player.Transform.Position.Z > 3.5f, $"did not walk through: {rig.Player.Transform.Position}");
+        Assert.Equal(new[] { true, false }, flags);
+        Assert.False(locker.hidden);
+        Assert.Equal(1, mostWaiting);   // one entry, one release
+    }
+
     [Fact]
     public void HiddenInTheWardrobeSheIsNeitherChasedNorCaught()
     {
         using var h = new Wardrobe();
         var r = h.R;
         h.WalkUp();
+        r.Log.Clear();
         h.Hiding.OnHide1();
         r.Step(3);
-        r.Log.Clear();
         r.Ulvra.Transform.Position = h.At + new Vector3(0f, 0f, -1f);
         r.Step(20);
         Assert.False(r.Motor.isCaught);
         Assert.Equal(r.WaypointB.Transform.Position, r.Agent.destination);
-        Assert.Equal(20, r.Log.CountOf("Back To Path Called"));
+        Assert.Equal(1, r.Log.CountOf("Back To Path Called"));   // once as the player hid, not every frame
 
+        // Out again and within her reach: back on her route that is the route's 0.3 m.
         h.Hiding.OnUnHide1();
-        r.Ulvra.Transform.Position = h.At + new Vector3(0f, 0f, 1f);
+        r.Ulvra.Transform.Position = h.At + new Vector3(0f, 0f, 0.25f);
         r.Step(2);
         Assert.True(r.Motor.isCaught);
     }

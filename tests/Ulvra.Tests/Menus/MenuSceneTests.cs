@@ -130,6 +130,8 @@ public class MenuSceneTests
         var player = w.Find("Player").Transform.Position;
         w.Input.SetKey(Key.W, true); w.Run(0.5f); w.Input.SetKey(Key.W, false);
         Assert.Equal(player, w.Find("Player").Transform.Position);
+        Tap(w, Key.C);   // a key pressed in the menu (one being rebound, say) does not crouch the player
+        Assert.False(w.Find("Player").GetComponent<Crouch>().isChrouch);
 
         Tap(w, Key.Return);   // resume is the first entry
         Assert.False(w.Find("GameMenu").ActiveSelf);
@@ -137,9 +139,34 @@ public class MenuSceneTests
         Assert.True(screen.CursorLocked && !screen.CursorVisible);
 
         Tap(w, Key.Escape);
-        Tap(w, Key.Escape);   // and Escape closes it as well
+        Tap(w, Key.DownArrow);
+        Tap(w, Key.DownArrow);
+        Tap(w, Key.Escape);   // Escape closes it as well
         Assert.False(w.Find("GameMenu").ActiveSelf);
         Assert.Equal(1f, w.Engine.Time.TimeScale);
+
+        // Opened again (by the pad this time) it starts on resume, where its frame is.
+        w.Input.SetPadButton(PadButton.Start, true); w.Step(); w.Input.SetPadButton(PadButton.Start, false); w.Step();
+        Assert.True(w.Find("GameMenu").ActiveSelf);
+        Assert.Equal("ResumeBtn", w.Find("GameMenu").GetComponent<MenuNavigator>().Selected.Name);
+        Assert.Equal(Vector2.Zero, w.Find("GameMenu/Main/Frame").GetComponent<RectTransform>().anchoredPosition);
+    }
+
+    [Fact]
+    public void ASlotLoadedFromTheInGameMenuStartsTheLevelRunning()
+    {
+        using var w = new TestWorld();
+        var s = w.Engine.Store;
+        s.SetInt("Saved2", 1); s.SetString("TimeSave2", "then");
+        s.SetFloat("LoadX2", 2f); s.SetFloat("LoadY2", 4.52f); s.SetFloat("LoadZ2", 0f);
+        w.Load("GamePlay1");
+        w.Run(1f);
+        Tap(w, Key.Escape);
+        Assert.Equal(0f, w.Engine.Time.TimeScale);
+        w.Find("Player/Camera").GetComponent<Menu>().OnLoadGame(2);
+        w.RunUntil(() => w.Find("GameMenu") is { } m && !m.ActiveSelf && w.Find("Player").Transform.Position.X > 1.5f, 10f, "the slot's level");
+        Assert.Equal(1f, w.Engine.Time.TimeScale);
+        Assert.True(w.Find("Player").GetComponent<DesktopControls>().Enabled);
     }
 
     /// <summary>The start order: a slot being restored wins over the checkpoint; otherwise the
@@ -183,5 +210,42 @@ public class MenuSceneTests
         w.Run(0.2f);
         Assert.Equal(1, w.Engine.Store.GetInt("PrefCheck"));
         Assert.Equal(hall.X, w.Engine.Store.GetFloat("playerPref.x"));
+    }
+}
+
+public class MenuGamepadTests
+{
+    static void Pad(TestWorld w, PadButton b)
+    {
+        w.Input.SetPadButton(b, true); w.Step();
+        w.Input.SetPadButton(b, false); w.Step();
+    }
+
+    [Fact]
+    public void TheGamepadMovesPressesAndGoesBack()
+    {
+        using var w = new TestWorld();
+        w.Engine.Store.SetInt(SaveKeys.FirstStartDone, 1);
+        w.Load("MainMenu");
+        w.Step(2);
+        var nav = w.Find("MenuCamera").GetComponent<MenuNavigator>();
+        Pad(w, PadButton.DpadDown);
+        Assert.Equal("OptionsBtn", nav.Selected.Name);
+        Pad(w, PadButton.South);
+        Assert.True(w.Find("MenuCanvas/Options").ActiveSelf);
+        Pad(w, PadButton.DpadLeft);
+        Assert.Equal(0.9f, w.Find("MenuCanvas/Options/Sound").GetComponent<Slider>().value, 3);
+        // The left stick held down steps once, then repeats only after a pause.
+        w.Input.SetPad(true, new Vector2(0, -1), Vector2.Zero);
+        w.Step();
+        Assert.Equal("Graphics", nav.Selected.Name);
+        w.Step(5);
+        Assert.Equal("Graphics", nav.Selected.Name);
+        w.Run(0.4f);
+        Assert.NotEqual("Graphics", nav.Selected.Name);
+        w.Input.SetPad(true, Vector2.Zero, Vector2.Zero);
+        Pad(w, PadButton.East);
+        Assert.True(w.Find("MenuCanvas/Main").ActiveSelf);
+        Assert.Equal(0.9f, w.Engine.Store.GetFloat("SliderSound"), 3);
     }
 }
