@@ -82,8 +82,7 @@ public sealed class PlayerSteering
         if (toObject) { goal = volume?.center ?? target.Transform.Position; what = target.Path; }
         else
         {
-            // A point without a height is on the player's own floor, or the floor nearest to it in height.
-            goal = new Vector3(point.X, feet.Y, point.Y);
+            goal = FloorAt(point, feet.Y);
             what = "(" + N(point.X) + ", " + N(point.Y) + ")";
         }
         if (!Plan(feet))
@@ -295,6 +294,21 @@ public sealed class PlayerSteering
     {
         var t = controller.Transform;
         return t.Position + controller.center - new Vector3(0f, controller.height * 0.5f, 0f);
+    }
+
+    /// <summary>A point given without a height: the walkable floor right at it that is nearest in height
+    /// to the feet (the player's own floor when it reaches there, else a landing or a floor below);
+    /// the feet's height when nothing walkable is there.</summary>
+    Vector3 FloorAt(Vector2 point, float feetY)
+    {
+        const float Step = 0.5f, Reach = 10f;
+        if (engine.Navigation.SamplePosition(new Vector3(point.X, feetY, point.Y), out var own, PointReach)) return own;
+        for (float dy = Step; dy <= Reach; dy += Step)
+        {
+            if (engine.Navigation.SamplePosition(new Vector3(point.X, feetY - dy, point.Y), out var below, Step * 0.6f)) return below;
+            if (engine.Navigation.SamplePosition(new Vector3(point.X, feetY + dy, point.Y), out var above, Step * 0.6f)) return above;
+        }
+        return new Vector3(point.X, feetY, point.Y);
     }
 
     bool Plan(Vector3 feet)

@@ -88,6 +88,18 @@ public class WalkAimTests
         Assert.Contains($"stuck at ({p.X:0.00}, ", run.FailureMessage);
     }
 
+    [Fact]
+    public void APointWithoutAHeightIsOnTheFloorThereNearestInHeight()
+    {
+        // From the upper hall the stair landing lies 1.6 m lower, under no part of the upper floor.
+        using var w = new TestWorld();
+        w.Load("GamePlay1");
+        var run = ScriptPlay.Run(w, "frames 3\ncall BedroomDoor FIrstDoor.OnOpen\nset Ulvra EnemyController.lookRadius 0\nwait 1\nwalk -1 -4.2\nquit\n", 60 * 40);
+        Assert.False(run.Failed, run.FailureMessage);
+        var feet = Player(w).Transform.Position.Y - 1.3f;
+        Assert.InRange(feet, 1.5f, 1.7f);
+    }
+
     [Theory]
     [InlineData("walk\n", "\"walk\" takes 1 to 3 values, found 0")]
     [InlineData("walk 1 2 3 4\n", "\"walk\" takes 1 to 3 values, found 4")]

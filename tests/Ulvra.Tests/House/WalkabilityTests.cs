@@ -132,6 +132,43 @@ public class WalkabilityTests
         }
     }
 
+    public static TheoryData<string> Doors()
+    {
+        var data = new TheoryData<string>();
+        using var w = new TestWorld();
+        w.Load("GamePlay1");
+        foreach (var o in w.Engine.AllObjects().Where(o => OpenButtons.ContainsKey(o.Tag) && !UnderPlayer(o)).OrderBy(o => o.Path, StringComparer.Ordinal))
+            data.Add(o.Path);
+        return data;
+    }
+
+    /// <summary>A door's own box may be replaced by her volume when a scene gives the door one box of
+    /// its own: then the shut door is air and the probe, standing inside the volume, cannot mark it.</summary>
+    [Theory]
+    [MemberData(nameof(Doors))]
+    public void EveryDoorHasASolidLeafOnItsTaggedObject(string path)
+    {
+        using var w = new TestWorld();
+        w.Load("GamePlay1");
+        var door = w.Find(path);
+        Assert.True(door.GetComponents<Collider>().Any(c => c.Enabled && !c.isTrigger),
+            $"{path} (tag \"{door.Tag}\") has no solid collider of its own: the shut door lets the body through and the probe cannot mark it");
+    }
+
+    [Fact]
+    public void AShutDoorStopsTheWalkAndItsButtonOpensIt()
+    {
+        using var w = new TestWorld();
+        w.Load("GamePlay1");
+        w.Step(3);
+        OpenTheWay(w, w.Find("GuestRoomDoor"));
+        var shut = ScriptPlay.Run(w, "walk 4.5 -3 20\nquit\n");
+        Assert.True(shut.Failed, "the body walked through the shut guest room door");
+        Assert.Contains("stuck at (", shut.FailureMessage);
+        var open = ScriptPlay.Run(w, "aim GuestRoomDoor\nuntil 2 HUD/H_DoorBtn active\nkey press F\nwait 1\nwalk 4.5 -3 20\nquit\n");
+        Assert.False(open.Failed, open.FailureMessage);
+    }
+
     [Fact]
     public void UlvrasRouteIsClosedAndHerAgentWalksEveryLeg()
     {
