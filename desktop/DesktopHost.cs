@@ -255,6 +255,11 @@ public sealed class DesktopHost : IHost
         Raylib.BeginDrawing();
         drawing = true;
         scene.Draw(w, h);
+        if (engine.Screen.ViewCaptureRequested)
+        {
+            Rlgl.DrawRenderBatchActive();
+            engine.Screen.DeliverViewCapture(CaptureScreen(engine));
+        }
         DrawBrightness(engine.Screen.Brightness, w, h);
         ui.Draw(w, h);
         notices.Draw(engine, w);

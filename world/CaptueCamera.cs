@@ -133,6 +133,7 @@ public sealed class CaptueCamera : Component
             canvasObject.SetActive(false);
             if (vsrich == 1) SpotLight.SetActive(true);
             _AudioSource.PlayOneShot(clipClipShot);
+            Screen.RequestViewCapture();
             StartRoutine("TakeScrShot");
         }
 
@@ -225,11 +226,12 @@ public sealed class CaptueCamera : Component
         }
     }
 
-    /// <summary>Takes one photo after the frame has been drawn.</summary>
+    /// <summary>Takes one photo after the frame has been drawn: the view of the house as it was
+    /// drawn (filter and all), not the buttons and help line over it.</summary>
     public IEnumerator TakeScrShot()
     {
         yield return Wait.EndOfFrame;
-        try { SavePhoto(Screen.Capture()); }
+        try { SavePhoto(Screen.TakeViewCapture()); }
         finally
         {
             canvasObject.SetActive(true);

@@ -60,4 +60,37 @@ public sealed class Screen
 
     /// <summary>The picture of the frame just drawn. Call at the end of a frame (a routine after Wait.EndOfFrame).</summary>
     public ImageData Capture() => engine.Host?.CaptureScreen(engine) ?? new ImageData(Width, Height);
+
+    // A photo is of the house, not of the buttons over it: the window reads the 3D view back while
+    // it draws, after the view (and its screen filters) and before the user interface.
+    ImageData viewCapture;
+
+    /// <summary>Asks the window to keep the 3D view of the next frame it draws, without the user interface.</summary>
+    public void RequestViewCapture()
+    {
+        ViewCaptureRequested = true;
+        viewCapture = null;
+    }
+
+    /// <summary>The window has been asked to keep the view of the frame it draws next.</summary>
+    public bool ViewCaptureRequested { get; private set; }
+
+    /// <summary>The window hands over the 3D view it was asked for.</summary>
+    public void DeliverViewCapture(ImageData view)
+    {
+        viewCapture = view;
+        ViewCaptureRequested = false;
+    }
+
+    /// <summary>
+    /// The 3D view asked for with <see cref="RequestViewCapture"/>, at the end of the frame that drew
+    /// it. A host that draws no layers (headless) gives the whole picture, as <see cref="Capture"/>.
+    /// </summary>
+    public ImageData TakeViewCapture()
+    {
+        var view = viewCapture ?? Capture();
+        viewCapture = null;
+        ViewCaptureRequested = false;
+        return view;
+    }
 }

@@ -259,6 +259,42 @@ public sealed class WindowTests : IClassFixture<WindowSession>
         });
     }
 
+    /// <summary>A photo is the 3D view as drawn, without the buttons and texts over it: a red panel
+    /// covers the screen, a green cube stands before the camera.</summary>
+    [WindowFact]
+    public void APhotoHoldsTheViewNotTheHeadUpDisplay()
+    {
+        s.Run(() =>
+        {
+            E.Scenes.LoadNow("fixtures/world-photocamera");
+            E.Scenes.Active.Settings.fogDensity = 0f;
+            var cam = E.Find("Player/Camera").GetComponent<Ulvra.Game.CaptueCamera>();
+            cam.sprites = new ImageData[2];
+            s.World.Spawn("Green", E.Find("Player/Camera").Transform.TransformPoint(new Vector3(0, 0, 3)),
+                new MeshShape { color = new Color(0, 1, 0), emissive = true });
+            var hud = new SceneObject("HUD");
+            hud.AddComponent(new Canvas { sortOrder = 50 });
+            var cover = new SceneObject("Cover");
+            cover.AddComponent(new RectTransform { anchorMin = new Vector2(0, 0), anchorMax = new Vector2(1, 1), sizeDelta = Vector2.Zero });
+            cover.AddComponent(new Image { color = new Color(1, 0, 0, 1), raycastTarget = false });
+            cover.Transform.SetParent(hud.Transform, false);
+            E.Add(hud);
+            var input = E.Input;
+            s.World.Step(3);
+            input.SetKey(Key.E, true); s.World.Step(); input.SetKey(Key.E, false);
+            // The window's frames take real time: step until the raise clip is through.
+            s.World.RunUntil(() => cam.IsUp, 60f, "the camera up");
+            Assert.True(Pictures.Find(s.Capture(), Pictures.Red).count > 1000, "the red panel is not over the picture");
+            input.SetKey(Key.R, true); s.World.Step(); input.SetKey(Key.R, false);
+            var file = Path.Combine(s.World.DataDir, "IMG_0.png");
+            s.World.RunUntil(() => File.Exists(file), 10f, "the photo file");
+            var photo = new RaylibImageCodec().DecodePng(File.ReadAllBytes(file));
+            Assert.Equal((E.Screen.Width, E.Screen.Height), (photo.Width, photo.Height));
+            Assert.Equal(0, Pictures.Find(photo, Pictures.Red).count);
+            Assert.True(Pictures.Find(photo, Pictures.Green).count > 50, "the cube is not in the photo");
+        });
+    }
+
     [WindowFact]
     public void FreeFlyTakesOverTheViewAndWalksAwayFromTheMainCamera()
     {
