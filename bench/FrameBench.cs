@@ -31,6 +31,8 @@ public static class FrameBench
         ("furnished 2,000, default", "fixtures/furnished-2000", 1),
         ("GamePlay1, lowest", "GamePlay1", 0),
         ("GamePlay1, default", "GamePlay1", 1),
+        // The highest quality draws every pixel, two lamps' shadows with soft edges and the film: no goal, but it should be seen.
+        ("GamePlay1, high", "GamePlay1", 2),
     };
 
     /// <summary>Eye spots on the upper floor (eye height 1.7 m above the boards at 3.2 m), each held for an equal share of the frames.</summary>

@@ -19,6 +19,9 @@ internal sealed class LightSet
     readonly List<int> chosen = new(16), lastChosen = new(16);
     readonly float[] uPos = new float[48], uCol = new float[48], uDir = new float[48], uRange = new float[16], uCone = new float[32];
     readonly List<(Light light, float distance, int index)> ordered = new();
+    readonly List<Light> sceneLightRefs = new();
+    /// <summary>The shadowed lamps' places among the frame's lights, and among the last draw's (-1: not there).</summary>
+    readonly int[] shadowLights = { -1, -1 }, lastSlots = { -2, -2 };
 
     // The registry's order breaks ties, so equal lights keep their places from frame to frame.
     static readonly Comparison<(Light light, float distance, int index)> LightOrder = (a, b) =>
@@ -31,6 +34,9 @@ internal sealed class LightSet
     public void Gather(Vector3 eye)
     {
         sceneLights.Clear();
+        sceneLightRefs.Clear();
+        shadowLights[0] = shadowLights[1] = -1;
+        lastSlots[0] = lastSlots[1] = -2;
         lastChosen.Clear(); lastChosen.Add(-1);
         ordered.Clear();
         var lights = engine.Rendering.Lights;
@@ -52,7 +58,14 @@ internal sealed class LightSet
                 info.CosOuter = MathF.Cos(half); info.CosInner = MathF.Cos(half * 0.8f);
             }
             sceneLights.Add(info);
+            sceneLightRefs.Add(l);
         }
+    }
+
+    /// <summary>Which of the gathered lights throw shadows this frame (at most two, in the shadow pictures' order).</summary>
+    public void SetShadowLamps(IReadOnlyList<Light> lamps)
+    {
+        for (int i = 0; i < shadowLights.Length; i++) shadowLights[i] = i < lamps.Count ? sceneLightRefs.IndexOf(lamps[i]) : -1;
     }
 
     /// <summary>Hands the shader the lights that reach a box (at most the budget, in the gathered order).</summary>
@@ -65,6 +78,14 @@ internal sealed class LightSet
             var nearest = Vector3.Clamp(l.Position, min, max);
             if (Vector3.DistanceSquared(nearest, l.Position) < l.Range * l.Range) chosen.Add(i);
         }
+        var s = shader.Shader;
+        for (int j = 0; j < shadowLights.Length; j++)
+        {
+            int slot = shadowLights[j] < 0 ? -1 : chosen.IndexOf(shadowLights[j]);
+            if (slot == lastSlots[j]) continue;
+            lastSlots[j] = slot;
+            Raylib.SetShaderValue(s, shader.ShadowSlot[j], slot, ShaderUniformDataType.Int);
+        }
         if (SameLights()) return;
         lastChosen.Clear(); lastChosen.AddRange(chosen);
         for (int k = 0; k < chosen.Count; k++)
@@ -75,7 +96,6 @@ internal sealed class LightSet
             uCol[k * 3] = l.Color.X; uCol[k * 3 + 1] = l.Color.Y; uCol[k * 3 + 2] = l.Color.Z;
             uRange[k] = 1f / (l.Range * l.Range); uCone[k * 2] = l.CosOuter; uCone[k * 2 + 1] = l.CosInner;
         }
-        var s = shader.Shader;
         Raylib.SetShaderValue(s, shader.LightCount, chosen.Count, ShaderUniformDataType.Int);
         if (chosen.Count == 0) return;
         Raylib.SetShaderValueV(s, shader.LightPos, uPos, ShaderUniformDataType.Vec3, chosen.Count);

@@ -8,10 +8,13 @@ internal sealed class LitShader : IDisposable
 {
     public readonly Shader Shader;
     public int LightCount, LightPos, LightColor, LightDir, LightRange, LightCone, Ambient, ViewPos, FogColor, FogDensity, Emissive;
+    /// <summary>Where the shadows' uniforms live (-1 in the lowest quality's shader, which has none).</summary>
+    public readonly int[] ShadowSlot = new int[2], ShadowVP = new int[2], ShadowMap = new int[2], ShadowTexel = new int[2], ShadowPos = new int[2], ShadowInvRange = new int[2];
+    public int ShadowSoft;
 
-    public LitShader(Engine engine, bool perVertex)
+    public LitShader(Engine engine, bool perVertex, bool shadows = false)
     {
-        Shader = Load(engine, perVertex);
+        Shader = Load(engine, perVertex, shadows);
         var s = Shader;
         LightCount = Raylib.GetShaderLocation(s, "lightCount");
         LightPos = Raylib.GetShaderLocation(s, "lightPos");
@@ -24,16 +27,27 @@ internal sealed class LitShader : IDisposable
         FogColor = Raylib.GetShaderLocation(s, "fogColor");
         FogDensity = Raylib.GetShaderLocation(s, "fogDensity");
         Emissive = Raylib.GetShaderLocation(s, "emissive");
+        for (int i = 0; i < 2; i++)
+        {
+            ShadowSlot[i] = Raylib.GetShaderLocation(s, "shadowSlot" + i);
+            ShadowVP[i] = Raylib.GetShaderLocation(s, "shadowVP" + i);
+            ShadowMap[i] = Raylib.GetShaderLocation(s, "shadowMap" + i);
+            ShadowPos[i] = Raylib.GetShaderLocation(s, "shadowPos" + i);
+            ShadowInvRange[i] = Raylib.GetShaderLocation(s, "shadowInvRange" + i);
+            ShadowTexel[i] = Raylib.GetShaderLocation(s, "shadowTexel" + i);
+        }
+        ShadowSoft = Raylib.GetShaderLocation(s, "shadowSoft");
     }
 
-    static Shader Load(Engine engine, bool perVertex)
+    /// <param name="shadows">Reads the lamps' depth pictures: a variant of its own, so frames without shadows pay nothing for them.</param>
+    static Shader Load(Engine engine, bool perVertex, bool shadows)
     {
         string lights = engine.Resources.ReadText("shaders/lights.glsl") ?? "";
         string Prepare(string src)
         {
             src = src.Replace("//#include lights.glsl", lights);
             int nl = src.IndexOf('\n');
-            return src[..(nl + 1)] + (perVertex ? "#define PER_VERTEX 1\n" : "") + src[(nl + 1)..];
+            return src[..(nl + 1)] + (perVertex ? "#define PER_VERTEX 1\n" : "") + (shadows ? "#define SHADOWS 1\n" : "") + src[(nl + 1)..];
         }
         var vs = engine.Resources.ReadText("shaders/lit.vs");
         var fs = engine.Resources.ReadText("shaders/lit.fs");

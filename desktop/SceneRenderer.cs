@@ -29,10 +29,11 @@ internal sealed class SceneRenderer : IDisposable
 
     readonly Engine engine;
     readonly MaterialTextures textures;
-    readonly LitShader pixelLit, vertexLit;
+    readonly LitShader pixelLit, vertexLit, shadowLit;
     readonly StaticBatcher statics;
     readonly LightSet lights;
     readonly ScreenFilterChain filters;
+    readonly ShadowMaps shadows;
     Material material;
     readonly Dictionary<(Primitive, string, Vector3, float, bool), (Mesh mesh, float radius)> dynamicMeshes = new();
     readonly MeshLibrary generated;
@@ -57,10 +58,12 @@ internal sealed class SceneRenderer : IDisposable
         textures = new MaterialTextures();
         pixelLit = new LitShader(engine, perVertex: false);
         vertexLit = new LitShader(engine, perVertex: true);
+        shadowLit = new LitShader(engine, perVertex: false, shadows: true);
         generated = new MeshLibrary(engine.Resources, engine.Log);
         statics = new StaticBatcher(engine, textures, generated);
         lights = new LightSet(engine);
         filters = new ScreenFilterChain(engine);
+        shadows = new ShadowMaps(engine);
         material = Raylib.LoadMaterialDefault();
     }
 
@@ -83,6 +86,9 @@ internal sealed class SceneRenderer : IDisposable
         var view = CurrentView();
         if (view == null) { Raylib.ClearBackground(ToRl(settings.background)); return; }
         int quality = Math.Clamp(engine.Screen.QualityLevel, 0, 2);
+        // The lamps' depth pictures are drawn first, each into its own framebuffer.
+        shadows.Render(view.Value.Position, view.Value.Forward, quality, DrawDepth);
+        DrawCalls += shadows.DrawCalls;
         var (w, h) = filters.Begin(engine.MainCamera, width, height, RenderScale[quality], quality, ToRl(settings.background));
         Draw3D(view.Value, w, h, quality, settings);
         filters.End(width, height);
@@ -94,7 +100,7 @@ internal sealed class SceneRenderer : IDisposable
 
     void Draw3D(ViewPose v, int width, int height, int quality, SceneSettings settings)
     {
-        var shader = quality == 0 ? vertexLit : pixelLit;
+        var shader = quality == 0 ? vertexLit : shadows.Lamps.Count > 0 ? shadowLit : pixelLit;
         var eye = Geometry.ToDraw(v.Position);
         var target = Geometry.ToDraw(v.Position + v.Forward);
         var up = Geometry.ToDraw(v.Up);
@@ -104,7 +110,9 @@ internal sealed class SceneRenderer : IDisposable
         if (settings.fogDensity > 0f) far = Math.Min(far, Math.Max(near + 0.01f, FogOpaqueDistance(settings.fogDensity)));
 
         lights.Gather(v.Position);
+        lights.SetShadowLamps(shadows.Lamps);
         SetSceneUniforms(shader, eye, settings);
+        BindShadows(shader);
         int budget = LightBudget[quality];
 
         Rlgl.DrawRenderBatchActive();
@@ -163,6 +171,69 @@ internal sealed class SceneRenderer : IDisposable
         // Specks are one draw call per cube on a software renderer; the lowest quality goes without them.
         if (quality > 0) DrawParticles(frustum);
         Raylib.EndMode3D();
+        UnbindShadows();
+    }
+
+    /// <summary>Texture units the depth pictures sit in, clear of the ones a material's maps use.</summary>
+    const int ShadowUnit = 10;
+
+    void BindShadows(LitShader shader)
+    {
+        var s = shader.Shader;
+        Raylib.SetShaderValue(s, shader.ShadowSoft, shadows.Soft ? 1 : 0, ShaderUniformDataType.Int);
+        for (int i = 0; i < shadows.Lamps.Count; i++)
+        {
+            Raylib.SetShaderValueMatrix(s, shader.ShadowVP[i], shadows.ViewProjection[i]);
+            Raylib.SetShaderValue(s, shader.ShadowTexel[i], shadows.Texel(i), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, shader.ShadowPos[i], shadows.Position[i], ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, shader.ShadowInvRange[i], shadows.InvRange[i], ShaderUniformDataType.Float);
+            Rlgl.EnableShader(s.Id);
+            Rlgl.ActiveTextureSlot(ShadowUnit + i);
+            Rlgl.EnableTexture(shadows.Picture(i));
+            Raylib.SetShaderValue(s, shader.ShadowMap[i], ShadowUnit + i, ShaderUniformDataType.Int);
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    void UnbindShadows()
+    {
+        for (int i = 0; i < shadows.Lamps.Count; i++)
+        {
+            Rlgl.ActiveTextureSlot(ShadowUnit + i);
+            Rlgl.DisableTexture();
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>Draws into a lamp's depth picture whatever lies within its range and cone (drawing frame); glowing
+    /// shapes (the lamp's own shade) are left out, and so are shapes too small to throw a shadow worth its draw.</summary>
+    int DrawDepth(Material depth, Frustum frustum, Vector3 lamp, float range, bool statics)
+    {
+        int calls = 0;
+        if (statics) foreach (var b in this.statics.Batches)
+        {
+            if (b.Emissive || Vector3.DistanceSquared(Vector3.Clamp(lamp, b.Min, b.Max), lamp) > range * range || !frustum.IntersectsBox(b.Min, b.Max)) continue;
+            Raylib.DrawMesh(b.Mesh, depth, Matrix4x4.Identity);
+            calls++;
+        }
+        if (statics) return calls;
+        var flip = Matrix4x4.CreateScale(1, 1, -1);
+        var shapes = engine.Rendering.DynamicShapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (s.emissive) continue;
+            var t = s.SceneObject.Transform;
+            var (shapeMesh, shapeRadius) = DynamicMesh(s);
+            if (shapeMesh.VertexCount == 0) continue;
+            float radius = shapeRadius * MaxComponent(Vector3.Abs(t.LossyScale));
+            var centre = Geometry.ToDraw(t.Position);
+            float reach = range + radius;
+            if (radius < 0.05f || Vector3.DistanceSquared(centre, lamp) > reach * reach || !frustum.IntersectsSphere(centre, radius + 0.01f)) continue;
+            Raylib.DrawMesh(shapeMesh, depth, Matrix4x4.Transpose(flip * t.LocalToWorld * flip));
+            calls++;
+        }
+        return calls;
     }
 
     static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
@@ -232,8 +303,10 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var (m, _) in dynamicMeshes.Values) if (m.VertexCount > 0) Raylib.UnloadMesh(m);
         dynamicMeshes.Clear();
         filters.Dispose();
+        shadows.Dispose();
         pixelLit.Dispose();
         vertexLit.Dispose();
+        shadowLit.Dispose();
         textures.Dispose();
     }
 }

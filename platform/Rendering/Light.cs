@@ -11,6 +11,8 @@ public sealed class Light : Component
     public float spotAngle = 50f;
     /// <summary>Lights with higher priority win when there are more than the renderer can take.</summary>
     public int priority;
+    /// <summary>Throws shadows at the default and highest qualities (the few such lamps nearest the eye do).</summary>
+    public bool shadows;
 
     protected internal override void OnEnabled() => Engine.Rendering.Add(this);
     protected internal override void OnDisabled() => Engine?.Rendering.Remove(this);

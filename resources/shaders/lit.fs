@@ -13,6 +13,7 @@ uniform vec3 fogColor;
 uniform float fogDensity;
 uniform float emissive;
 out vec4 finalColor;
+#define LIT_FRAGMENT 1
 //#include lights.glsl
 
 void main()
