@@ -11,7 +11,8 @@ namespace Ulvra.Bench;
 /// the whole window (what filling the window once costs), the test room at
 /// the lowest and the default quality, and 2,000 furnished static shapes at the default quality.
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- frames [FRAMES [WxH [CASE]]]
-/// GamePlay1, at the lowest and the default quality, is seen from a few fixed spots on the upper floor in turn (bedroom, hallway, study, stair head).
+/// GamePlay1, at the lowest and the default quality, is seen from fixed spots on every floor in turn (the upper floor's rooms and stair
+/// head, the ground floor's rooms, the basement's rooms and the garden looking back at the front of the house).
 /// Goals: p99 at most 16.7 ms at the default quality; the lowest quality within 1.5x the floor.
 /// </summary>
 public static class FrameBench
@@ -44,6 +45,15 @@ public static class FrameBench
         (new(4.5f, 4.9f, 0f), new(-1f, -0.05f, 0.1f)),   // hallway, looking west
         (new(2.5f, 4.9f, 2.5f), new(0.5f, -0.2f, 1f)),   // study, toward the desk lamp
         (new(-0.5f, 4.9f, -1.5f), new(-0.1f, -0.5f, -1f)), // stair head, looking down the flight
+        (new(1.0f, 1.7f, -0.6f), new(-0.6f, -0.1f, -0.8f)), // back hall, toward the basement door
+        (new(0f, 1.7f, 1.6f), new(0f, -0.1f, 1f)),        // front hall, toward the front door
+        (new(-2.9f, 1.7f, 0.6f), new(-0.6f, -0.15f, 0.8f)), // living room, toward the fireplace
+        (new(-2.6f, 1.7f, -4.6f), new(-0.6f, -0.15f, 0.8f)), // dining room, across the table
+        (new(2.6f, 1.7f, 0.6f), new(0.6f, -0.15f, 0.8f)), // kitchen, toward the stove
+        (new(-0.5f, -0.9f, -5.8f), new(1f, -0.1f, -0.2f)), // boiler room, toward the boiler
+        (new(-3.0f, -0.9f, -6.8f), new(-0.5f, -0.15f, 0.9f)), // workshop, toward the bench
+        (new(1.0f, -0.9f, 0f), new(0.6f, -0.1f, 0.8f)),   // storage, toward the bed
+        (new(0f, 1.7f, 10f), new(0f, 0.05f, -1f)),        // garden, looking back at the house
     };
 
     static void Aim(DesktopHost host, Engine engine, string scene, int frame, int frames)

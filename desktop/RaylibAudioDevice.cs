@@ -122,14 +122,30 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         Raylib.SetSoundPan(v.Sound, pan);
     }
 
-    /// <summary>Pan by the side of the listener a voice is on (0.5 centre; Raylib's 1 is the left ear).</summary>
+    /// <summary>
+    /// Pan by the voice's direction from the listener seen from above, against the way the listener
+    /// faces (0.5 centre; Raylib's 1 is the left ear). Only the heading counts: a listener looking
+    /// down, or rolled over by the catch, still hears what stands in front of them in the middle, and
+    /// a voice above or below is not thrown to one side.
+    /// </summary>
     internal static float Pan(Vector3? position, Vector3 listener, Quaternion rotation)
     {
         if (position is not Vector3 p) return 0.5f;
         var to = p - listener;
+        to.Y = 0f;
         float d = to.Length();
-        if (d < 1e-4f) return 0.5f;
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        if (d < 1e-3f) return 0.5f;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        forward.Y = 0f;
+        if (forward.LengthSquared() < 1e-6f)
+        {
+            // Looking straight up or down: the top of the view points the way the head faces.
+            var up = Vector3.Transform(Vector3.UnitY, rotation);
+            forward = new Vector3(up.X, 0f, up.Z) * (Vector3.Transform(Vector3.UnitZ, rotation).Y > 0f ? -1f : 1f);
+            if (forward.LengthSquared() < 1e-6f) return 0.5f;
+        }
+        forward = Vector3.Normalize(forward);
+        var right = new Vector3(forward.Z, 0f, -forward.X);
         return Math.Clamp(0.5f - 0.5f * Vector3.Dot(to / d, right), 0f, 1f);
     }
 

@@ -100,11 +100,33 @@ public class EnemyController : Component
         ulvraanim.SetBool("IsNotInRange", false);
         ulvraanim.SetBool("IsPlayerInRange", true);
         attackSound.Play();
+        SilenceLoops();
         target.SceneObject.GetComponent<FirstPersonController>().isCaught = true;
         Schedule(nameof(AttackComplete), 1f);
         gameOver = true;
         isDead = true;
         goAway = false;
+    }
+
+    /// <summary>Her step and breath loops, put out by the catch and given back by a revive in place.</summary>
+    readonly List<AudioSource> silencedLoops = new();
+
+    // Over the death screen her footsteps and breathing would go on at the player's ear.
+    void SilenceLoops()
+    {
+        foreach (var s in SceneObject.GetComponentsInChildren<AudioSource>(true))
+        {
+            if (!s.loop || !s.isPlaying) continue;
+            s.Stop();
+            silencedLoops.Add(s);
+        }
+    }
+
+    void ResumeLoops()
+    {
+        foreach (var s in silencedLoops)
+            if (s && s.IsActiveAndEnabled) s.Play();
+        silencedLoops.Clear();
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -207,6 +229,7 @@ public class EnemyController : Component
         watchVideo.SetActive(false);
         watched = true;
         gameOver = false;
+        ResumeLoops();
         motor.isCaught = false;
         Time.TimeScale = 1f;
         Schedule(nameof(abc), 2f);

@@ -5,7 +5,8 @@ namespace Ulvra.Game;
 
 /// <summary>
 /// Keyboard and gamepad for the menus: the arrows (or the pad's cross and left stick) move the
-/// selection through the entries of the panel on screen, Left and Right move a slider entry,
+/// selection through the entries of the panel on screen, Left and Right move a slider entry (and
+/// elsewhere go along the entries),
 /// Return (or the pad's south button) presses the selected entry and Escape (or the east button)
 /// presses the panel's way back. The mouse selects what it hovers, so one highlight frame follows
 /// whichever device the player uses.
@@ -26,6 +27,10 @@ public sealed class MenuNavigator : Component
         /// <summary>When above 0, the shown entries stand one under the other this far apart, so
         /// entries the game hides (continue, load) leave no gap.</summary>
         public float stack;
+        /// <summary>The entry selected when the panel opens (a question starts on its safe answer).</summary>
+        public int first;
+        /// <summary>The panel's own frame follows the entries across as well as down (side-by-side answers).</summary>
+        public bool across;
         internal int selected;
         internal bool wasShown;
         internal SceneObject hovered;
@@ -65,7 +70,7 @@ public sealed class MenuNavigator : Component
         {
             if (p.stack > 0f) Stack(p);
             bool shown = p.panel != null && p.panel.ActiveInHierarchy;
-            if (shown && !p.wasShown) { p.selected = FirstUsable(p, 0, 1); Mark(p, false); }
+            if (shown && !p.wasShown && p.entries.Count > 0) { p.selected = FirstUsable(p, Math.Clamp(p.first, 0, p.entries.Count - 1), 1); Mark(p, false); }
             p.wasShown = shown;
         }
         var cur = Current;
@@ -99,6 +104,13 @@ public sealed class MenuNavigator : Component
         {
             float step = slider.wholeNumbers ? 1f : (slider.maxValue - slider.minValue) * cur.sliderStep;
             slider.value += side * step;
+        }
+        else if (side != 0)
+        {
+            // Off a slider, Left and Right go along the entries too: a question's answers stand side by side.
+            cur.selected = FirstUsable(cur, cur.selected + side, side);
+            Mark(cur, true);
+            entry = Selected;
         }
 
         if (Input.GetKeyDown(Key.Return) || Input.GetPadButtonDown(PadButton.South))
@@ -164,6 +176,7 @@ public sealed class MenuNavigator : Component
         if (p.frame != 0) { rect.anchoredPosition = target.anchoredPosition; return; }
         // A panel's own frame spans its rows: it keeps its x and takes the entry's middle height.
         float middle = target.anchoredPosition.Y + (0.5f - target.pivot.Y) * target.sizeDelta.Y;
-        rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, middle - (0.5f - rect.pivot.Y) * rect.sizeDelta.Y);
+        float x = p.across ? target.anchoredPosition.X : rect.anchoredPosition.X;
+        rect.anchoredPosition = new Vector2(x, middle - (0.5f - rect.pivot.Y) * rect.sizeDelta.Y);
     }
 }

@@ -39,10 +39,6 @@ public sealed class UI : Component
         panel?.SetActive(false);
     }
 
-    // Scene buttons pass the panel by its path until bindings can carry an object.
-    public void OnNewGame(string panelPath) => OnNewGame(FindObject(panelPath));
-    public void OnTipsContinue(string panelPath) => OnTipsContinue(FindObject(panelPath));
-
     public void OnMMContinue() => Scenes.Load(1);
 
     public void OnQuit() => Engine.Quit();

@@ -43,6 +43,7 @@ public sealed class PlayerSteering
     // of the way is open before it): the body does not walk into the bed to stand on the key that
     // lies by it, nor try to walk through the shut door it was sent to.
     const float ArmsLength = 0.9f;
+    const float ViewMargin = 0.08f;
     // The view's pitch is held within this either way.
     const float PitchLimit = 80f;
 
@@ -207,7 +208,8 @@ public sealed class PlayerSteering
         float dist = dir.Length();
         if (dist < 1e-4f) return true;
         int mask = Layers.All & ~(1 << body.Layer);
-        return !engine.Physics.Raycast(eye, dir / dist, out var hit, dist + 0.5f, mask, TriggerQuery.Ignore) || hit.transform.IsChildOf(target.Transform);
+        // A fat ray: a view that only grazes past a door jamb is lost again with the next bob of the head.
+        return !engine.Physics.SphereCast(eye, ViewMargin, dir / dist, out var hit, dist, mask, TriggerQuery.Ignore) || hit.transform.IsChildOf(target.Transform);
     }
 
     /// <summary>What solid stands between the eye and the object, as a failure; null when the view is clear.</summary>

@@ -85,11 +85,13 @@ public class FootingTests
         return w;
     }
 
-    [Fact]
-    public void TheHouseSceneHasNoFaults()
+    [Theory]
+    [InlineData("MainMenu")]
+    [InlineData("GamePlay1")]
+    public void EveryBuiltSceneHasNoFaults(string scene)
     {
         using var w = new TestWorld();
-        Assert.Empty(w.Engine.Scenes.Validate("GamePlay1"));
+        Assert.Empty(w.Engine.Scenes.Validate(scene));
     }
 
     [Fact]

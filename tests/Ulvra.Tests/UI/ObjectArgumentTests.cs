@@ -100,3 +100,17 @@ public class ObjectArgumentTests
         Assert.Equal(new object[] { a.Transform, b.Transform }, probe.calls);
     }
 }
+
+/// <summary>The game's own scenes: every button argument names an object the scene holds.</summary>
+public class SceneButtonArgumentTests
+{
+    [Fact]
+    public void EverySceneOfTheBuildListResolvesEveryButtonArgument()
+    {
+        using var w = new TestWorld();
+        var scenes = w.Engine.Scenes.BuildList;
+        Assert.NotEmpty(scenes);
+        var faults = scenes.SelectMany(s => w.Engine.Scenes.Validate(s, includeMissingObjects: true)).ToList();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+}
