@@ -31,6 +31,9 @@ public sealed class MenuNavigator : Component
         public int first;
         /// <summary>The panel's own frame follows the entries across as well as down (side-by-side answers).</summary>
         public bool across;
+        /// <summary>Called when the entry of the same index becomes selected (the main entries move the
+        /// menu's frame through <see cref="Menu.OnObvodka"/>); without one the panel's frame is moved here.</summary>
+        public List<UiBinding> onSelect = new();
         internal int selected;
         internal bool wasShown;
         internal SceneObject hovered;
@@ -167,8 +170,8 @@ public sealed class MenuNavigator : Component
         if (p.entries.Count == 0) return;
         var entry = p.entries[Math.Clamp(p.selected, 0, p.entries.Count - 1)];
         if (entry == null) return;
-        if (p.frame == 1 && menu != null && withSound) { menu.OnObvodka(entry); return; }
-        if (p.frame == 2 && menu != null && withSound) { menu.OnObvodka2(entry); return; }
+        int at = Math.Clamp(p.selected, 0, p.entries.Count - 1);
+        if (withSound && at < p.onSelect.Count && p.onSelect[at] != null) { p.onSelect[at].Invoke(Engine); return; }
         var frame = p.frame == 1 ? menu?.Obvod : p.frame == 2 ? menu?.Obvod2 : p.highlight;
         var rect = frame?.GetComponent<RectTransform>();
         var target = entry.GetComponent<RectTransform>();
