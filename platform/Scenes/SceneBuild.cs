@@ -53,7 +53,16 @@ internal sealed class SceneBuild
     /// <summary>Binding arguments naming objects the scene does not hold: reported by a check and logged by a load.</summary>
     public List<string> MissingObjects { get; } = new();
     public bool Done => parsed && resolved;
-    public float Fraction => !parsed ? 0f : total == 0 ? 1f : Math.Min(1f, (float)built / total);
+
+    /// <summary>How far the build is, 0 to 1: reading the files is the first tenth, building the
+    /// objects most of the rest, resolving and checking the references the last eighth.</summary>
+    public float Fraction => resolved ? 1f : !parsed ? 0f : ParseShare + BuildShare * (total == 0 ? 1f : Math.Min(1f, (float)built / total));
+
+    const float ParseShare = 1f / 9f, BuildShare = 7f / 9f;
+
+    /// <summary>Objects built per frame of an asynchronous load: a dozen or so frames of progress
+    /// for a big scene, one for a small one.</summary>
+    public int FrameBudget => Math.Max(100, (total + 11) / 12);
 
     public SceneBuild(Engine engine, string file, string name, int buildIndex, string scenesRoot)
     {
@@ -81,14 +90,14 @@ internal sealed class SceneBuild
             ParseFile(Scene.FilePath, new HashSet<string>(), true);
             return;
         }
-        int n = 0;
-        while (work.Count > 0 && n < budget)
+        // The budget counts objects built, children and template parts included.
+        int start = built;
+        while (work.Count > 0 && built - start < budget)
         {
             var p = work.Dequeue();
             // Whatever a file holds, a fault with its place is the worst that comes of it.
             try { BuildObject(p); }
             catch (Exception ex) when (ex is not OutOfMemoryException) { Faults.Add($"{Rel(p.File)}: {p.ParentPath}{Text(p.Node["name"]) ?? "?"}: {ex.Message}"); }
-            n++;
         }
         if (work.Count == 0 && !resolved)
         {
@@ -275,7 +284,8 @@ internal sealed class SceneBuild
 
     void Enqueue(JsonObject node, SceneObject parent, SceneObject templateRoot, string file, string parentPath)
     {
-        total++;
+        // Children are built with their root, so the root brings its whole written tree to the count.
+        total += CountWritten(node);
         work.Enqueue(new PendingObject { Node = node, Parent = parent, TemplateRoot = templateRoot, File = file, ParentPath = parentPath });
     }
 
@@ -428,10 +438,21 @@ internal sealed class SceneBuild
             }
     }
 
+    /// <summary>The objects written in a node's tree (a template's parts come on top when it is built).</summary>
+    static int CountWritten(JsonObject node)
+    {
+        int n = 1;
+        if (node["children"] is JsonArray kids)
+            foreach (var k in kids)
+                if (k is JsonObject ko) n += CountWritten(ko);
+        return n;
+    }
+
     // Children are built depth first right away, so paths resolve in file order.
     void BuildChildNow(JsonObject node, SceneObject parent, SceneObject templateRoot, string file, string parentPath)
     {
-        total++;
+        // Counted with its root; a template's own children were not written there.
+        if (built >= total) total = built + 1;
         BuildObject(new PendingObject { Node = node, Parent = parent, TemplateRoot = templateRoot, File = file, ParentPath = parentPath });
     }
 

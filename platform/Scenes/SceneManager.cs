@@ -94,7 +94,9 @@ public sealed class SceneManager
     public void Load(string nameOrIndex) => pending = new LoadOperation { target = nameOrIndex };
     public void Load(int buildIndex) => Load(buildIndex.ToString());
 
-    /// <summary>Loads over several frames; progress goes from 0 to 0.9 while building, then to 1 once applied.</summary>
+    /// <summary>Loads over several frames. Progress follows the work: the files read (to 0.1), the
+    /// objects built (to 0.8), the references resolved and checked (to 0.9, where a load that may
+    /// not activate yet waits), then 1 once the scene is in and its navigation baked. It never goes back.</summary>
     public LoadOperation LoadAsync(string nameOrIndex)
     {
         var op = new LoadOperation { target = nameOrIndex };
@@ -136,8 +138,8 @@ public sealed class SceneManager
                 op.build ??= Prepare(op.target);
                 if (!op.build.Done)
                 {
-                    op.build.BuildSome(400);
-                    op.Progress = 0.9f * op.build.Fraction;
+                    op.build.BuildSome(op.build.FrameBudget);
+                    op.Progress = Math.Max(op.Progress, 0.9f * op.build.Fraction);
                     continue;
                 }
                 op.Progress = 0.9f;

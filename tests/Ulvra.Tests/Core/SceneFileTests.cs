@@ -70,6 +70,8 @@ public class SceneFileTests
         var seen = new List<float>();
         for (int i = 0; i < 10; i++) { w.Step(); seen.Add(op.Progress); }
         Assert.Equal(0.9f, op.Progress);
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1], string.Join(", ", seen));
+        Assert.Equal(0.9f, seen[^1]);   // held there until it may activate
         Assert.False(op.IsDone);
         Assert.False(old.IsDestroyed);
         op.AllowActivation = true;
@@ -79,6 +81,28 @@ public class SceneFileTests
         Assert.True(old.IsDestroyed);
         Assert.NotNull(w.Find("LampB"));
         Assert.Equal("core-templates", w.Engine.Scenes.Active.Name);
+    }
+
+    /// <summary>The house loads over many frames: the progress steps up with the files read, the
+    /// objects built and the references checked, never back, and reaches 1 with the scene in.</summary>
+    [Fact]
+    public void TheHousesProgressFollowsTheLoadStepByStep()
+    {
+        using var w = new TestWorld();
+        w.Load("fixtures/empty");
+        var op = w.Engine.Scenes.LoadAsync("GamePlay1");
+        var seen = new List<float> { op.Progress };
+        for (int i = 0; i < 200 && !op.IsDone; i++) { w.Step(); seen.Add(op.Progress); }
+        Assert.True(op.IsDone, "the load did not end");
+        Assert.Null(op.Error);
+        Assert.Equal(0f, seen[0]);
+        Assert.Equal(1f, seen[^1]);
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1], string.Join(", ", seen));
+        var between = seen.Where(p => p > 0f && p < 0.9f).Distinct().ToList();
+        Assert.True(between.Count >= 6, "too few steps: " + string.Join(", ", seen.Distinct()));
+        Assert.Contains(seen, p => p is > 0.05f and <= 0.15f);    // the files read
+        Assert.Contains(seen, p => p is > 0.4f and < 0.8f);       // objects half built
+        Assert.Equal("GamePlay1", w.Engine.Scenes.Active.Name);
     }
 
     [Fact]
