@@ -30,7 +30,8 @@ uniform float shadowInvRange1;
 uniform int shadowSoft;
 
 float unpack(vec4 c) { return c.r + c.g / 255.0; }
-float nearest(sampler2D map, vec2 at) { return unpack(texture(map, at)); }
+// Read by texel, with no filtering and no level of detail to work out: far cheaper on a software renderer.
+float nearest(sampler2D map, vec2 at) { ivec2 size = textureSize(map, 0); return unpack(texelFetch(map, clamp(ivec2(at * vec2(size)), ivec2(0), size - 1), 0)); }
 
 float shadowAt(sampler2D map, mat4 vp, float texel, vec3 lamp, float invRange, vec3 pos, vec3 n)
 {
@@ -56,8 +57,13 @@ vec3 gatherLight(vec3 pos, vec3 n)
     vec3 sum = ambient;
 #if defined(LIT_FRAGMENT) && defined(SHADOWS)
     // Each shadowed lamp's verdict is read once per point, before the loop, so the loop itself stays branch-free.
-    float shade0 = shadowSlot0 >= 0 ? shadowAt(shadowMap0, shadowVP0, shadowTexel0, shadowPos0, shadowInvRange0, pos, n) : 1.0;
-    float shade1 = shadowSlot1 >= 0 ? shadowAt(shadowMap1, shadowVP1, shadowTexel1, shadowPos1, shadowInvRange1, pos, n) : 1.0;
+    // Only points the lamp reaches and faces read its picture (a renderer that branches per pixel skips the rest).
+    float shade0 = 1.0, shade1 = 1.0;
+    vec3 to0 = shadowPos0 - pos, to1 = shadowPos1 - pos;
+    if (shadowSlot0 >= 0 && dot(to0, to0) * shadowInvRange0 * shadowInvRange0 < 1.0 && dot(to0, n) > 0.0)
+        shade0 = shadowAt(shadowMap0, shadowVP0, shadowTexel0, shadowPos0, shadowInvRange0, pos, n);
+    if (shadowSlot1 >= 0 && dot(to1, to1) * shadowInvRange1 * shadowInvRange1 < 1.0 && dot(to1, n) > 0.0)
+        shade1 = shadowAt(shadowMap1, shadowVP1, shadowTexel1, shadowPos1, shadowInvRange1, pos, n);
 #endif
     for (int i = 0; i < MAX_LIGHTS; i++)
     {
