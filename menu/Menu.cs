@@ -25,8 +25,8 @@ public sealed class Menu : Component
     public Slider SliderResolut;
     public Text TextTime;
     public AudioSource _AudioSource;
-    public string UnderLineClip;
-    public string ClickClip;
+    [SceneSound] public string UnderLineClip;
+    [SceneSound] public string ClickClip;
     public List<Text> ButtonsSaved = new();
 
     /// <summary>Window sizes by the stored resolution value.</summary>

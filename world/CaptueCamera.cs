@@ -37,10 +37,10 @@ public sealed class CaptueCamera : Component
     int NumBut = 1;
     public AudioSource _AudioSource;
     public AudioSource _AudioSourceZoom;
-    public string clipCameraUpDown;
-    public string clipClipShot;
-    public string clipCamBut;
-    public string clipCamZoom;
+    [SceneSound] public string clipCameraUpDown;
+    [SceneSound] public string clipClipShot;
+    [SceneSound] public string clipCamBut;
+    [SceneSound] public string clipCamZoom;
     public int stZ;
     public int stZ2;
     public CharacterController _CharacterController;

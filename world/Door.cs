@@ -6,7 +6,7 @@ namespace Ulvra.Game;
 public sealed class Door : Component
 {
     public AudioSource _AudioSource;
-    public string audioClipLock;
+    [SceneSound] public string audioClipLock;
     public LegacyAnimation _Animation;
     public string animationOpenClip;
     public string animationCloseClip;

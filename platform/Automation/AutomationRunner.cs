@@ -40,10 +40,7 @@ public sealed class AutomationRunner
     {
         this.engine = engine; this.script = script; this.output = output ?? TextWriter.Null;
         steering = new PlayerSteering(engine);
-        engine.Scenes.LoadFailed += (target, why) =>
-        {
-            if (current is { } line && line.Words[0] == "load") lateFailure ??= why.Replace("\n", " ");
-        };
+        engine.Scenes.LoadFailed += OnLoadFailed;
         // Scripts expect the game's debug lines even after the game switches them off.
         engine.Log.KeepDebugLines = true;
     }
@@ -99,7 +96,16 @@ public sealed class AutomationRunner
     }
 
     /// <summary>Call when the loop ended: a script cut short by the game quitting is not a failure.</summary>
-    public void Finish() => steering.Stop();
+    public void Finish()
+    {
+        steering.Stop();
+        engine.Scenes.LoadFailed -= OnLoadFailed;
+    }
+
+    void OnLoadFailed(string target, string why)
+    {
+        if (current is { } line && line.Words[0] == "load") lateFailure ??= why.Replace("\n", " ");
+    }
 
     /// <summary>The run was cut off (by a frame limit) before the script was done: that is a failure.</summary>
     public void StoppedBy(string what)

@@ -16,6 +16,12 @@ internal static class SceneResourceCheck
         foreach (var (target, member, where) in set)
         {
             var value = ComponentTypes.GetValue(member, target);
+            if (member.IsDefined(typeof(SceneSoundAttribute), true))
+            {
+                if (value is string sound && sound.Length > 0 && engine.Audio.GetClip(sound) == null)
+                    faults.Add($"{where}: no sound \"{sound}\" in resources/audio");
+                continue;
+            }
             switch (target, member.Name)
             {
                 case (Animator, nameof(Animator.controller)) when value is string name && name.Length > 0:

@@ -28,6 +28,23 @@ public sealed class ShaderFallbackTests : IClassFixture<WindowSession>, IDisposa
     public void Dispose() { try { Directory.Delete(root, true); } catch (IOException) { } }
 
     [WindowFact]
+    public void WhatThePlayerMustKnowIsShownAcrossTheTopOfTheWindow()
+    {
+        s.Run(() =>
+        {
+            s.Engine.Scenes.LoadNow("fixtures/empty");
+            s.Engine.Scenes.Active.Settings.background = new Ulvra.Platform.Color(0, 0, 0);
+            var before = s.Capture();
+            s.Engine.Log.Notice("Progress cannot be saved: the disk is full. The game goes on and keeps trying.");
+            var after = s.Capture();
+            static (int r, int g, int b) At(ImageData img, int x, int y) { int i = (y * img.Width + x) * 3; return (img.Rgb[i], img.Rgb[i + 1], img.Rgb[i + 2]); }
+            var (r, g, b) = At(after, 2, 2);
+            Assert.True(r > 30 && r > g + 20 && r > b + 20, $"no banner at the top: ({r}, {g}, {b}), before ({At(before, 2, 2)})");
+            Assert.True(Pictures.Difference(before, after) > 0.5, "the notice left the picture as it was");
+        });
+    }
+
+    [WindowFact]
     public void ALightingShaderThatDoesNotCompileFallsBackAndSaysSo()
     {
         s.Run(() =>

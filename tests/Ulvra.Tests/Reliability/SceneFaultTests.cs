@@ -74,6 +74,7 @@ public sealed class SceneFaultTests : IDisposable
         { "an unknown animation clip", """{ "objects": [ { "name": "A", "components": [ { "type": "LegacyAnimation", "clips": ["fixtures/nothing"] } ] } ] }""", "scenes/bad.json: A: LegacyAnimation.clips: no animation clip \"fixtures/nothing\"" },
         { "a clip to play that is not listed", """{ "objects": [ { "name": "A", "components": [ { "type": "LegacyAnimation", "clips": [], "playOnEnable": "up" } ] } ] }""", "scenes/bad.json: A: LegacyAnimation.playOnEnable: \"up\" is none of the clips listed" },
         { "an unknown sound", """{ "objects": [ { "name": "A", "components": [ { "type": "AudioSource", "clip": "no-such-scream" } ] } ] }""", "scenes/bad.json: A: AudioSource.clip: no sound \"no-such-scream\" in resources/audio" },
+        { "an unknown sound in a game component", """{ "objects": [ { "name": "A", "components": [ { "type": "Door", "audioClipLock": "no-such-lock" } ] } ] }""", "scenes/bad.json: A: Door.audioClipLock: no sound \"no-such-lock\" in resources/audio" },
         { "an unknown sprite", """{ "objects": [ { "name": "A", "components": [ { "type": "Image", "sprite": "icon-nothing" } ] } ] }""", "scenes/bad.json: A: Image.sprite: no sprite \"icon-nothing\"" },
         { "an unknown screen shader", """{ "objects": [ { "name": "A", "components": [ { "type": "Camera", "filters": [ { "shader": "Custom/Nothing" } ] } ] } ] }""", "scenes/bad.json: A: Camera.filters[0]: no shader \"Custom/Nothing\"" },
         // What was refused before: syntax, missing files, unknown types.
