@@ -150,6 +150,45 @@ public class ControllerTests
         Assert.InRange(cc.bounds.max.Y, 0.99f, 1.05f);
     }
 
+    /// <summary>Crouched under a desk top against a thin wall (the study's), then grown to standing:
+    /// told straight, the capsule must not be pushed out through the wall; asked with TryResize, it
+    /// refuses and stays crouched, and outside it stands on the same feet.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GrowingUnderABoardNeverPushesTheCapsuleThroughTheWall(bool ask)
+    {
+        using var w = new TestWorld();
+        w.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        w.Box("DeskTop", new Vector3(0, 0.95f, 0.3f), new Vector3(2, 0.05f, 1.2f));
+        w.Box("Wall", new Vector3(0, 1.5f, 1.0f), new Vector3(4, 3, 0.1f));   // face at z 0.95
+        var (player, cc, walker) = w.Player(new Vector3(0, 0, 0.5f));
+        cc.radius = 0.3f;
+        cc.height = 0.9f; cc.center = new Vector3(0, 0.45f, 0);
+        w.Run(0.5f);
+        var crouched = player.Transform.Position;
+        if (ask) Assert.False(cc.TryResize(1.8f, new Vector3(0, 0.9f, 0)));
+        else { cc.height = 1.8f; cc.center = new Vector3(0, 0.9f, 0); }
+        for (int i = 0; i < 60; i++)
+        {
+            w.Step();
+            var p = player.Transform.Position;
+            Assert.True(p.Z < 0.95f - 0.25f && p.Y > -0.05f, $"pushed out of the room to {p}");
+        }
+        if (!ask) return;
+        Assert.Equal(0.9f, cc.height);
+        Assert.True(Vector3.Distance(crouched, player.Transform.Position) < 0.02f);
+        walker.velocity = new Vector3(0, 0, -1.5f);
+        w.Run(1f);
+        walker.velocity = Vector3.Zero;
+        w.Step(2);
+        var feet = player.Transform.Position.Y;
+        Assert.True(cc.HasRoomFor(1.8f));
+        Assert.True(cc.TryResize(1.8f, new Vector3(0, 0.9f, 0)));
+        Assert.Equal(feet, player.Transform.Position.Y, 3);   // grown upward from the same feet
+        Assert.Equal(1.8f, cc.height);
+    }
+
     [Fact]
     public void ReportsEachTouchedColliderOncePerMove()
     {
