@@ -51,7 +51,8 @@ public sealed class SoakBot : IDisposable
     {
         var clock = Stopwatch.StartNew();
         world = NewWorld();
-        for (int round = 0; clock.Elapsed < duration; round++)
+        // A game that fails the same way every round has said what it has to say.
+        for (int round = 0; clock.Elapsed < duration && Failures.Count < 20; round++)
         {
             var (name, script) = scripts[round % scripts.Count];
             bool passed = false;
