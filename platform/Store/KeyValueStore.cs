@@ -147,7 +147,8 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>The values of a file that cannot be opened for writing, when it can still be read.</summary>
     void LoadReadOnly()
     {
-        // In a folder where the journal's side files cannot be made, the file is read as it stands.
+        // In a folder where the journal's side files cannot be made, the file is read as it stands;
+        // a damaged one, which cannot be set aside from here, gives what can still be read of it.
         foreach (var source in new[] { FilePath, $"file:{Uri.EscapeDataString(FilePath).Replace("%2F", "/")}?immutable=1" })
         {
             try
@@ -155,11 +156,15 @@ public sealed class KeyValueStore : IDisposable
                 using var ro = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
                 ro.Open();
                 foreach (var (k, v) in ReadAll(ro)) values[k] = v;
-                break;
+                SqliteConnection.ClearAllPools();
+                return;
             }
             catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException or InvalidCastException) { }
         }
         SqliteConnection.ClearAllPools();
+        if (!File.Exists(FilePath)) return;
+        var (raw, _) = StoreSalvage.ReadRaw(FilePath);
+        foreach (var (k, r) in raw) values[k] = new Value((Kind)r.kind, r.i, r.f, r.s);
     }
 
     // ---- A damaged file -------------------------------------------------------------------------

@@ -7,7 +7,7 @@ namespace Ulvra.Tests.House;
 
 /// <summary>
 /// The ground floor's and the basement's own rules, played on the real loop: every hiding place
-/// below the upper floor hides the player looking out of it and lets the player out again, and the
+/// hides the player looking out of it and lets the player out again, and the
 /// workshop door that slams at the foot of the cellar stairs never shuts the second hammer away.
 /// </summary>
 public class LowerFloorsTests
@@ -23,11 +23,13 @@ public class LowerFloorsTests
     }
 
     [Theory]
-    [InlineData("LivingRoomWardrobe", "Living", false)]
-    [InlineData("PantryCupboard", "Pantry", false)]
-    [InlineData("WorkshopCupboard", "Workshop", false)]
-    [InlineData("StorageBed", "Bed", true)]
-    public void AHidingPlaceHidesThePlayerLookingOutAndLetsThePlayerOut(string place, string key, bool crouches)
+    [InlineData("LivingRoomWardrobe", "HouseHUD/HideLivingBtn", "HouseHUD/UnhideLivingBtn", false)]
+    [InlineData("PantryCupboard", "HouseHUD/HidePantryBtn", "HouseHUD/UnhidePantryBtn", false)]
+    [InlineData("WorkshopCupboard", "HouseHUD/HideWorkshopBtn", "HouseHUD/UnhideWorkshopBtn", false)]
+    [InlineData("StorageBed", "HouseHUD/HideBedBtn", "HouseHUD/UnhideBedBtn", true)]
+    [InlineData("BedroomWardrobe", "EnemyHUD/HideBedroomBtn", "EnemyHUD/UnhideBedroomBtn", false)]
+    [InlineData("StudyWardrobe", "EnemyHUD/HideStudyBtn", "EnemyHUD/UnhideStudyBtn", false)]
+    public void AHidingPlaceHidesThePlayerLookingOutAndLetsThePlayerOut(string place, string hideButton, string unhideButton, bool crouches)
     {
         using var w = Level();
         var player = w.Find("Player");
@@ -38,7 +40,7 @@ public class LowerFloorsTests
         var rig = w.Engine.FindComponent<IAutomationPlayer>();
         rig.Teleport(new Vector3(exit.X, spot.Position.Y - spot.LocalPosition.Y + 1.3f, exit.Z), spot.EulerAngles.Y + 180f);
         w.Step(5);
-        var hide = w.Find($"HouseHUD/Hide{key}Btn");
+        var hide = w.Find(hideButton);
         Assert.True(hide.ActiveSelf, $"{hide.Path} is not offered at {place}'s exit point");
         Assert.True(hide.GetComponent<Button>().Press());
         w.Step(5);
@@ -46,7 +48,7 @@ public class LowerFloorsTests
         Assert.True(pc.isHidden, $"hidden in {place}");
         Assert.Equal(crouches, player.GetComponent<Crouch>().isChrouch);
         Assert.InRange(MathUtil.WrapSigned(player.Transform.EulerAngles.Y - spot.EulerAngles.Y), -1f, 1f);
-        Assert.True(w.Find($"HouseHUD/Unhide{key}Btn").ActiveSelf);
+        Assert.True(w.Find(unhideButton).ActiveSelf);
         if (crouches)
         {
             // The eye stays under the mattress, so the view is from under the bed.
@@ -57,7 +59,7 @@ public class LowerFloorsTests
         w.Run(2f);
         Assert.True(pc.isHidden);
 
-        Assert.True(w.Find($"HouseHUD/Unhide{key}Btn").GetComponent<Button>().Press());
+        Assert.True(w.Find(unhideButton).GetComponent<Button>().Press());
         w.Step(5);
         Assert.False(pc.isHidden, $"still hidden after leaving {place}");
         Assert.False(player.GetComponent<Crouch>().isChrouch);

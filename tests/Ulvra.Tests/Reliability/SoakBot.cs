@@ -21,17 +21,31 @@ public sealed class SoakBot : IDisposable
     public long Frames;
 
     readonly string dir = Path.Combine(Path.GetTempPath(), "ulvra-soak-" + Guid.NewGuid().ToString("N"));
-    readonly List<(string name, AutomationScript script)> scripts = new();
+    // A case is one script, or the parts NAME.1.txt, NAME.2.txt ... that run one after another on
+    // the same store (as separate starts of the program would); each part names its scene with
+    // "#! scene NAME" among its first comment lines, else it starts in GamePlay1.
+    readonly List<(string name, List<(string scene, AutomationScript script)> parts)> scripts = new();
     TestWorld world;
 
     public SoakBot()
     {
-        foreach (var f in Directory.GetFiles(Path.Combine(Resources.FindDataRoot(), "scripts"), "*.txt").OrderBy(f => f, StringComparer.Ordinal))
-            scripts.Add((Path.GetFileName(f), AutomationScript.Parse(File.ReadAllText(f), Path.GetFileName(f))));
+        var files = Directory.GetFiles(Path.Combine(Resources.FindDataRoot(), "scripts"), "*.txt").OrderBy(f => f, StringComparer.Ordinal);
+        foreach (var group in files.GroupBy(f => System.Text.RegularExpressions.Regex.Replace(Path.GetFileName(f), @"\.\d+\.txt$", ".txt")))
+            scripts.Add((group.Key, group.Select(f => (SceneOf(f), AutomationScript.Parse(File.ReadAllText(f), Path.GetFileName(f)))).ToList()));
         var photos = new StringBuilder("wait 12\nkey press E\nwait 1.5\n");
         for (int i = 0; i < 6; i++) photos.Append("key press R\nframes 3\n");
         photos.Append("key press E\nwait 1\nquit\n");
-        scripts.Add(("photos", AutomationScript.Parse(photos.ToString(), "photos")));
+        scripts.Add(("photos", new() { ("GamePlay1", AutomationScript.Parse(photos.ToString(), "photos")) }));
+    }
+
+    static string SceneOf(string file)
+    {
+        foreach (var line in File.ReadLines(file))
+        {
+            if (!line.StartsWith('#')) break;
+            if (line.StartsWith("#! scene ", StringComparison.Ordinal)) return line["#! scene ".Length..].Trim();
+        }
+        return "GamePlay1";
     }
 
     public void Dispose()
@@ -44,6 +58,8 @@ public sealed class SoakBot : IDisposable
     {
         var w = new TestWorld(dataDir: dir);
         w.Engine.Images.Codec = new Ulvra.Desktop.RaylibImageCodec();
+        // The program's stand-in for the phone host: the revive and game-over scripts expect its lines.
+        w.Engine.HostBridge.Application = new Ulvra.Desktop.StandInHost(w.Engine.HostBridge, w.Engine.Log, "VIVO", false);
         return w;
     }
 
@@ -51,24 +67,35 @@ public sealed class SoakBot : IDisposable
     {
         var clock = Stopwatch.StartNew();
         world = NewWorld();
-        for (int round = 0; clock.Elapsed < duration; round++)
+        // A game that fails the same way every round has said what it has to say.
+        for (int round = 0; clock.Elapsed < duration && Failures.Count < 20; round++)
         {
-            var (name, script) = scripts[round % scripts.Count];
-            bool passed = false;
-            try { passed = Play(script, out var why); if (!passed) FirstScriptFailure.TryAdd(name, why); }
-            catch (Exception ex) { Failures.Add($"round {round} ({name}): {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+            var (name, parts) = scripts[round % scripts.Count];
+            bool passed = true;
+            world.Engine.Store.DeleteAll();
+            foreach (var (scene, script) in parts)
+            {
+                try
+                {
+                    if (!Play(scene, script, out var why)) { passed = false; FirstScriptFailure.TryAdd(name, why); }
+                }
+                catch (Exception ex) { passed = false; Failures.Add($"round {round} ({name}): {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+                // The title screen's quit ends an engine; the next part starts the game again on the same folder.
+                if (world.Engine.QuitRequested) { world.Dispose(); world = NewWorld(); }
+                if (!passed) break;
+            }
             if (!passed) ScriptFailures[name] = ScriptFailures.GetValueOrDefault(name) + 1;
-            if (world.Engine.QuitRequested) { world.Dispose(); world = NewWorld(); }   // the title screen's quit ends an engine
             Samples.Add(Measure(round, clock.Elapsed.TotalSeconds, name, passed));
         }
     }
 
-    bool Play(AutomationScript script, out string failure)
+    bool Play(string scene, AutomationScript script, out string failure)
     {
         var engine = world.Engine;
         engine.Time.TimeScale = 1f;
-        engine.Store.DeleteAll();
-        engine.Scenes.LoadNow("GamePlay1");
+        // Each part draws the random numbers a fresh program would, so a failure here is the engine's state, not luck.
+        engine.Random.Reseed(1);
+        engine.Scenes.LoadNow(scene);
         var runner = new AutomationRunner(engine, script);
         long frames = 0;
         while (!engine.QuitRequested && frames < 60 * 300)

@@ -181,6 +181,29 @@ public class StoreRecoveryTests
         finally { undo.Dispose(); }
     }
 
+    [ReadOnlyFact]
+    public void ADamagedStoreThatCannotBeSetAsideIsLeftAloneAndReadAsFarAsItCanBe()
+    {
+        var dir = StoreWith(2003);
+        var file = Path.Combine(dir, "store.db");
+        var bytes = File.ReadAllBytes(file);
+        new System.Random(5).NextBytes(bytes.AsSpan(4096 * 12, 4096));
+        File.WriteAllBytes(file, bytes);
+        var undo = FileTricks.ReadOnly(dir);
+        try
+        {
+            using var w = new TestWorld(dataDir: dir);
+            var store = w.Engine.Store;
+            Assert.Null(store.SetAsidePath);
+            Assert.Contains(file, store.Problem);
+            Assert.Equal(1, SavedNotices(w));
+            Assert.True(store.Keys.Count() > 1700, $"only {store.Keys.Count()} values were read");
+            Assert.Equal(bytes, File.ReadAllBytes(file));                         // left exactly as it was
+            Assert.Empty(Directory.GetFiles(dir, "store.db.broken*"));
+        }
+        finally { undo.Dispose(); }
+    }
+
     [SmallDiskFact]
     public void AFullDiskLosesNothingAndNoLogLineThrows()
     {
