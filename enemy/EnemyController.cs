@@ -38,6 +38,10 @@ public class EnemyController : Component
     public int count;
     public Vector3 temp;
 
+    /// <summary>A player more than this far above or below her is on another storey and out of her
+    /// range, however close (0: no such limit).</summary>
+    [SceneField] float storeyGap;
+
     /// <summary>How close counts as "at stopping range", on top of the agent's stopping distance.</summary>
     const float StoppingSlack = 0.3f;
     /// <summary>Frames the revive keeps her at the spawn point.</summary>
@@ -62,8 +66,11 @@ public class EnemyController : Component
         var playerPosition = target.Position;
         distance = Vector3.Distance(playerPosition, position);
         hidden = target.SceneObject.GetComponent<PlayerController>().isHidden;
+        // The radius alone reaches through the floors: a player in the cellar was caught by her
+        // standing on the landing overhead. A storey away she neither sees nor hears them.
+        bool inRange = distance <= lookRadius && !(storeyGap > 0f && MathF.Abs(playerPosition.Y - position.Y) > storeyGap);
 
-        if (distance > lookRadius)
+        if (!inRange)
         {
             ulvraanim.SetBool("IsAttackComplete", false);
             ulvraanim.SetBool("IsNotInRange", true);
@@ -71,7 +78,7 @@ public class EnemyController : Component
             ulvraanim.SetBool("PlayerDetected", false);
         }
 
-        if (distance <= lookRadius && !hidden)
+        if (inRange && !hidden)
         {
             agent.destination = playerPosition;
             if (distance <= agent.stoppingDistance + StoppingSlack && !gameOver)

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Ulvra.Game;
 
 namespace Ulvra.Tests.Enemy;
@@ -60,6 +61,30 @@ public class EnemyControllerTests
             Assert.Equal(1, r.Log.CountOf("Back To Path Called"));
         }
         else Assert.False(r.Log.Contains("Back To Path Called"));
+    }
+
+    /// <summary>The player 2 m from her across the floor, on the stairs below her, or a storey below:
+    /// with a storey gap set, a player on another storey is out of range however close.</summary>
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(0f, 1.5f, true)]
+    [InlineData(0f, 3.3f, true)]      // no gap set: the radius reaches through the floor
+    [InlineData(2.2f, 1.5f, true)]    // half a flight down the stairs: still hers
+    [InlineData(2.2f, 2.3f, false)]
+    [InlineData(2.2f, 3.3f, false)]
+    public void AStoreyAwayThePlayerIsOutOfHerRange(float gap, float below, bool chased)
+    {
+        using var r = new EnemyRig(new Vector3(100f, 0f, 0f));
+        typeof(EnemyController).GetField("storeyGap", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(r.Enemy, gap);
+        r.Step();
+        r.Player.Transform.Position = new Vector3(2f, -below, 0f);
+        r.Agent.destination = new Vector3(0f, 0f, 20f);
+        r.Anim.SetBool("IsNotInRange", false);
+
+        r.Step();
+
+        Assert.Equal(chased, r.Agent.destination == r.Player.Transform.Position);
+        Assert.Equal(!chased, r.Anim.GetBool("IsNotInRange"));
     }
 
     /// <summary>She stands at stopping range facing +Z with an attack radius too small to reach, so a
