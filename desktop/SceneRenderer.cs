@@ -34,6 +34,8 @@ internal sealed class SceneRenderer : IDisposable
     readonly LightSet lights;
     readonly ScreenFilterChain filters;
     readonly ShadowMaps shadows;
+    // Made once: a method group passed each frame would be a new delegate each frame.
+    Func<Material, Frustum, Vector3, float, bool, int> drawDepth;
     Material material;
     readonly Dictionary<(Primitive, string, Vector3, float, bool), (Mesh mesh, float radius)> dynamicMeshes = new();
     readonly MeshLibrary generated;
@@ -87,7 +89,7 @@ internal sealed class SceneRenderer : IDisposable
         if (view == null) { Raylib.ClearBackground(ToRl(settings.background)); return; }
         int quality = Math.Clamp(engine.Screen.QualityLevel, 0, 2);
         // The lamps' depth pictures are drawn first, each into its own framebuffer.
-        shadows.Render(view.Value.Position, view.Value.Forward, quality, DrawDepth);
+        shadows.Render(view.Value.Position, view.Value.Forward, quality, drawDepth ??= DrawDepth);
         DrawCalls += shadows.DrawCalls;
         var (w, h) = filters.Begin(engine.MainCamera, width, height, RenderScale[quality], quality, ToRl(settings.background));
         Draw3D(view.Value, w, h, quality, settings);

@@ -29,6 +29,8 @@ public sealed class Subtitles : Component
     readonly List<(AudioSource source, CaptionLine caption, float next)> loops = new();
     readonly Dictionary<string, CaptionLine> byClip = new(StringComparer.Ordinal);
     string shown;
+    // The text has not been written since the component was switched on.
+    bool stale = true;
 
     /// <summary>Whether captions are on: an absent key means on.</summary>
     public bool On => !Store.HasKey(StoreKey) || Store.GetInt(StoreKey) != 0;
@@ -41,6 +43,7 @@ public sealed class Subtitles : Component
         byClip.Clear();
         foreach (var c in captions) if (!string.IsNullOrEmpty(c?.clip)) byClip[c.clip] = c;
         Audio.Started += OnSound;
+        stale = true;
     }
 
     protected override void OnDisabled()
@@ -74,8 +77,11 @@ public sealed class Subtitles : Component
             loops[i] = (source, caption, now + repeat);
             Caption(source, caption, now);
         }
-        lines.RemoveAll(l => l.until <= now);
-        Show();
+        // By hand rather than RemoveAll with a lambda over `now`: this runs every frame and must not allocate.
+        bool changed = stale;
+        for (int i = lines.Count - 1; i >= 0; i--)
+            if (lines[i].until <= now) { lines.RemoveAt(i); changed = true; }
+        if (changed) Show();
     }
 
     void Caption(AudioSource source, CaptionLine caption, float now)
@@ -108,6 +114,7 @@ public sealed class Subtitles : Component
     void Show()
     {
         if (text == null) return;
+        stale = false;
         string now = string.Join("\n", lines.Select(l => l.line));
         if (now == shown) return;
         shown = now;
