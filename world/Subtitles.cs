@@ -29,6 +29,8 @@ public sealed class Subtitles : Component
     readonly List<(AudioSource source, CaptionLine caption, float next)> loops = new();
     readonly Dictionary<string, CaptionLine> byClip = new(StringComparer.Ordinal);
     string shown;
+    readonly List<string> shownLines = new();
+    readonly Dictionary<(string text, string where), string> made = new();
     // The text has not been written since the component was switched on.
     bool stale = true;
 
@@ -87,12 +89,20 @@ public sealed class Subtitles : Component
     void Caption(AudioSource source, CaptionLine caption, float now)
     {
         if (!On || source.EffectiveVolume < audible) return;
-        var line = "[" + caption.text + (caption.direction && source.spatialBlend > 0f ? Where(source.Transform.Position) : "") + "]";
+        var line = LineFor(caption, caption.direction && source.spatialBlend > 0f ? Where(source.Transform.Position) : "");
         // The same sound again only keeps its line up; it does not fill the screen with copies.
         lines.RemoveAll(l => l.line == line);
         lines.Add((line, now + hold));
         while (lines.Count > Math.Max(1, maxLines)) lines.RemoveAt(0);
         Show();
+    }
+
+    /// <summary>The caption's line with a side, made once: a loop that keeps sounding is captioned again every few seconds.</summary>
+    string LineFor(CaptionLine caption, string where)
+    {
+        if (!made.TryGetValue((caption.text, where), out var line))
+            made[(caption.text, where)] = line = "[" + caption.text + where + "]";
+        return line;
     }
 
     /// <summary>" above", " below", ", left", ", right", ", behind" or ", ahead", seen from the listening camera.</summary>
@@ -115,10 +125,21 @@ public sealed class Subtitles : Component
     {
         if (text == null) return;
         stale = false;
-        string now = string.Join("\n", lines.Select(l => l.line));
+        // The same lines again (a repeated caption only moves its time) write nothing.
+        if (shown != null && SameAsShown()) return;
+        shownLines.Clear();
+        foreach (var (line, _) in lines) shownLines.Add(line);
+        string now = string.Join("\n", shownLines);
         if (now == shown) return;
         shown = now;
         text.text = now;
         text.SceneObject.SetActive(now.Length > 0);
+    }
+
+    bool SameAsShown()
+    {
+        if (shownLines.Count != lines.Count) return false;
+        for (int i = 0; i < lines.Count; i++) if (!ReferenceEquals(shownLines[i], lines[i].line)) return false;
+        return true;
     }
 }
