@@ -13,7 +13,9 @@ namespace Ulvra.Bench;
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- frames [FRAMES [WxH [CASE]]]
 /// GamePlay1, at the lowest and the default quality, is seen from fixed spots on every floor in turn (the upper floor's rooms and stair
 /// head, the ground floor's rooms, the basement's rooms and the garden looking back at the front of the house).
-/// Goals: p99 at most 16.7 ms at the default quality; the lowest quality within 1.5x the floor.
+/// Goals: p99 at most 16.7 ms at the default quality; the lowest quality within 1.5x the one-rectangle case
+/// ("fill": the least a frame that covers the window costs). "floor" is the ratio to the empty window, "B/frame"
+/// what the game thread allocates per measured frame, "load" the scene's load and its first frame.
 /// </summary>
 public static class FrameBench
 {
@@ -82,19 +84,24 @@ public static class FrameBench
         var host = DesktopHost.TryOpen(new WindowOptions { Width = width, Height = height, Vsync = false }, out var error);
         if (host == null) { Console.Error.WriteLine($"frames: cannot open a window: {error}"); return; }
         engine.AttachHost(host);
-        Console.WriteLine($"{"case",-28} {"median",8} {"p95",8} {"p99",8}  (ms, {frames} frames, {width}x{height}, vsync off)");
-        double floor = 0;
+        Console.WriteLine($"{"case",-28} {"median",8} {"p95",8} {"p99",8} {"floor",6} {"fill",6} {"B/frame",8} {"load",7}  (ms, {frames} frames, {width}x{height}, vsync off)");
+        double floor = 0, fill = 0;
         try
         {
             foreach (var (label, scene, quality) in Cases)
             {
                 if (only != null && !label.StartsWith(only, StringComparison.OrdinalIgnoreCase)) continue;
                 engine.Screen.QualityLevel = quality;
+                var load = Stopwatch.StartNew();
                 engine.Scenes.LoadNow(scene);
+                Aim(host, engine, scene, 0, frames);
+                GameLoop.Step(engine);
+                double loadMs = load.Elapsed.TotalMilliseconds;
                 for (int i = 0; i < 30; i++) { Aim(host, engine, scene, i * frames / 30, frames); GameLoop.Step(engine); }
                 var times = new double[frames];
                 var sw = new Stopwatch();
                 int gcBefore = GC.CollectionCount(0);
+                long allocBefore = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < frames; i++)
                 {
                     Aim(host, engine, scene, i, frames);
@@ -102,15 +109,23 @@ public static class FrameBench
                     GameLoop.Step(engine);
                     times[i] = sw.Elapsed.TotalMilliseconds;
                 }
+                // Aim only sets a pose on the host, so what is counted here is the frame's own allocation.
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
                 int collections = GC.CollectionCount(0) - gcBefore;
                 Array.Sort(times);
                 double P(double q) => times[Math.Min(times.Length - 1, (int)(q * times.Length))];
                 if (floor == 0) floor = P(0.5);
-                Console.WriteLine($"{label,-28} {P(0.5),8:F2} {P(0.95),8:F2} {P(0.99),8:F2}  x{P(0.5) / floor:F2} of the floor, " +
-                                  $"{host.Scene.DrawCalls} draw calls, {host.Scene.BatchesDrawn}/{host.Scene.BatchCount} static batches, " +
+                if (fill == 0 && scene == "fixtures/full-window") fill = P(0.5);
+                string fillRatio = fill == 0 ? "-" : $"x{P(0.5) / fill:F2}";
+                Console.WriteLine($"{label,-28} {P(0.5),8:F2} {P(0.95),8:F2} {P(0.99),8:F2} {"x" + (P(0.5) / floor).ToString("F2"),6} {fillRatio,6} " +
+                                  $"{allocated / frames,8} {loadMs,7:F0}  {host.Scene.DrawCalls} draw calls, {host.Scene.BatchesDrawn}/{host.Scene.BatchCount} static batches, " +
                                   $"{host.Scene.Batches.Sum(b => b.Mesh.TriangleCount):N0} static triangles, {collections} gen0 GCs");
             }
         }
-        finally { host.Scene.Override = null; host.Close(); }
+        finally
+        {
+            Console.WriteLine($"peak RSS of the window process: {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
+            host.Scene.Override = null; host.Close();
+        }
     }
 }

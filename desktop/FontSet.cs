@@ -34,6 +34,7 @@ internal sealed class FontSet : IDisposable
     readonly string[] cjkCandidates;
     readonly Dictionary<string, string[]> latinCandidates;
     readonly Dictionary<string, Font> latin = new();
+    readonly Dictionary<(string name, bool bold), Font> faces = new();
     readonly HashSet<string> reportedMissing = new();
     readonly SortedSet<int> cjkCodepoints = new();
     Font? cjk;
@@ -77,12 +78,15 @@ internal sealed class FontSet : IDisposable
             if (cjkDirty) ReloadCjk();
             if (cjk is Font f) return f;
         }
+        // Every text asks on every frame: the face a name and weight come to is remembered, not worked out from a new key string.
+        if (faces.TryGetValue((name, bold), out var known)) return known;
         var key = (name ?? "sans").ToLowerInvariant() + (bold ? "-bold" : "");
         if (!latinCandidates.ContainsKey(key)) key = bold ? "sans-bold" : "sans";
-        if (latin.TryGetValue(key, out var font)) return font;
+        if (latin.TryGetValue(key, out var font)) { faces[(name, bold)] = font; return font; }
         var path = latinCandidates.TryGetValue(key, out var list) ? list.FirstOrDefault(File.Exists) : null;
         font = path != null ? LoadTtf(path, LatinCodepoints) ?? Fallback(key) : Fallback(key);
         latin[key] = font;
+        faces[(name, bold)] = font;
         return font;
     }
 
@@ -162,6 +166,7 @@ internal sealed class FontSet : IDisposable
         int def = Raylib.GetFontDefault().Texture.Id is var d ? (int)d : 0;
         foreach (var f in latin.Values) if (f.Texture.Id != def) Raylib.UnloadFont(f);
         latin.Clear();
+        faces.Clear();
         if (cjk is Font c && c.Texture.Id != def) Raylib.UnloadFont(c);
         cjk = null;
     }

@@ -1,11 +1,16 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ulvra.Desktop;
 
 /// <summary>The six planes of a view, in the drawing frame, for culling boxes and spheres.</summary>
 internal readonly struct Frustum
 {
-    readonly Vector4[] planes;
+    // Held inline, not in an array: a frustum is made for the view and each shadowed lamp every frame.
+    [InlineArray(6)]
+    struct Planes { Vector4 first; }
+
+    readonly Planes planes;
 
     /// <summary>From a view-projection matrix in row-vector form (clip = v × M), depth 0 to 1.</summary>
     public Frustum(Matrix4x4 m)
@@ -14,7 +19,8 @@ internal readonly struct Frustum
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes = new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c3, c4 - c3 };
+        planes = default;
+        planes[0] = c4 + c1; planes[1] = c4 - c1; planes[2] = c4 + c2; planes[3] = c4 - c2; planes[4] = c3; planes[5] = c4 - c3;
     }
 
     public bool IntersectsBox(Vector3 min, Vector3 max)

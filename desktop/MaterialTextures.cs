@@ -14,19 +14,29 @@ internal sealed class MaterialTextures : IDisposable
     public static readonly string[] Names = { "plain", "woodfloor", "wallpaper", "plaster", "concrete", "tiles", "grass", "metal", "grate", "fabric", "wood", "skin" };
     readonly Dictionary<string, Texture2D> textures = new();
     readonly Dictionary<string, Vector3> averages = new();
+    readonly Dictionary<string, Texture2D> byName = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Vector3> averageByName = new(StringComparer.Ordinal);
 
     public MaterialTextures()
     {
-        foreach (var name in Names)
+        // Painting is plain arithmetic on seeded noise, so the textures are painted side by side; only the
+        // uploads need the window's thread. This is most of the time the game takes to start.
+        var painted = new byte[Names.Length][];
+        Parallel.For(0, Names.Length, i => painted[i] = Paint(Names[i]));
+        for (int i = 0; i < Names.Length; i++)
         {
-            var px = Paint(name);
-            textures[name] = Upload(px);
-            averages[name] = Average(px);
+            textures[Names[i]] = Upload(painted[i]);
+            averages[Names[i]] = Average(painted[i]);
         }
     }
 
     /// <summary>A material's mean colour (0-1 per channel): the lowest quality paints it into the vertices instead of sampling the texture.</summary>
-    public Vector3 AverageColor(string material) => averages[Normalize(material)];
+    public Vector3 AverageColor(string material)
+    {
+        if (material == null) return averages["plain"];
+        if (!averageByName.TryGetValue(material, out var a)) averageByName[material] = a = averages[Normalize(material)];
+        return a;
+    }
 
     /// <summary>A shape's colour times its material's mean colour (the lowest quality's albedo).</summary>
     public Ulvra.Platform.Color Tint(Ulvra.Platform.Color c, string material)
@@ -45,7 +55,13 @@ internal sealed class MaterialTextures : IDisposable
 
     /// <summary>The texture of a material name; unknown names draw plain.</summary>
     public Texture2D Get(string material)
-        => material != null && textures.TryGetValue(Normalize(material), out var t) ? t : textures["plain"];
+    {
+        if (material == null) return textures["plain"];
+        // Asked for every shape every frame: the name as written is remembered, so "Wood" is not lower-cased anew each time.
+        if (!byName.TryGetValue(material, out var t))
+            byName[material] = t = textures.TryGetValue(Normalize(material), out var found) ? found : textures["plain"];
+        return t;
+    }
 
     /// <summary>The name a material is grouped under ("Wood" and "wood" are one).</summary>
     public static string Normalize(string material)
@@ -199,5 +215,6 @@ internal sealed class MaterialTextures : IDisposable
     {
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();
+        byName.Clear();
     }
 }

@@ -25,7 +25,8 @@ internal sealed class NoticeBanner
             for (int i = seen; i < all.Count; i++) shown.Add((all[i], now + ShownFor));
             seen = all.Count;
         }
-        shown.RemoveAll(n => n.until <= now);
+        // By hand: a RemoveAll lambda over `now` would be made on every frame.
+        for (int i = shown.Count - 1; i >= 0; i--) if (shown[i].until <= now) shown.RemoveAt(i);
         if (shown.Count == 0) return;
 
         var lines = new List<string>();

@@ -22,6 +22,20 @@ internal sealed class SceneRenderer : IDisposable
     /// stays at half size: straight to the window at full size was as fast in the test room, but a third
     /// slower in the house, whose walls fill the picture several times over.</summary>
     static readonly float[] RenderScale = { 0.5f, 0.75f, 1f };
+    /// <summary>The most pixels the 3D picture holds per quality (0: no cap): the share above is what a
+    /// 1280x720 window gets, and a larger window draws the same pixel count scaled up, so 1080p costs what
+    /// 720p does (the default at 1920x1080 draws at half size, 960x540).</summary>
+    static readonly int[] PixelBudget = { 640 * 360, 960 * 540, 0 };
+
+    /// <summary>The 3D picture's share of a window of this size at a quality.</summary>
+    internal static float PictureScale(int quality, int width, int height)
+    {
+        float scale = RenderScale[quality];
+        int budget = PixelBudget[quality];
+        long pixels = (long)width * height;
+        if (budget > 0 && pixels > 0) scale = Math.Min(scale, MathF.Sqrt(budget / (float)pixels));
+        return scale;
+    }
     /// <summary>Lamps a draw may loop over, per quality (the lowest loops at the corners, not the pixels).</summary>
     static readonly int[] LightBudget = { 16, 8, 16 };
     /// <summary>The squared distance-to-radius ratio past which the lowest quality skips a dynamic shape.</summary>
@@ -34,6 +48,8 @@ internal sealed class SceneRenderer : IDisposable
     readonly LightSet lights;
     readonly ScreenFilterChain filters;
     readonly ShadowMaps shadows;
+    // Made once: a method group passed each frame would be a new delegate each frame.
+    Func<Material, Frustum, Vector3, float, bool, int> drawDepth;
     Material material;
     readonly Dictionary<(Primitive, string, Vector3, float, bool), (Mesh mesh, float radius)> dynamicMeshes = new();
     readonly MeshLibrary generated;
@@ -87,9 +103,9 @@ internal sealed class SceneRenderer : IDisposable
         if (view == null) { Raylib.ClearBackground(ToRl(settings.background)); return; }
         int quality = Math.Clamp(engine.Screen.QualityLevel, 0, 2);
         // The lamps' depth pictures are drawn first, each into its own framebuffer.
-        shadows.Render(view.Value.Position, view.Value.Forward, quality, DrawDepth);
+        shadows.Render(view.Value.Position, view.Value.Forward, quality, drawDepth ??= DrawDepth);
         DrawCalls += shadows.DrawCalls;
-        var (w, h) = filters.Begin(engine.MainCamera, width, height, RenderScale[quality], quality, ToRl(settings.background));
+        var (w, h) = filters.Begin(engine.MainCamera, width, height, PictureScale(quality, width, height), quality, ToRl(settings.background));
         Draw3D(view.Value, w, h, quality, settings);
         filters.End(width, height);
         DrawCalls += filters.DrawCalls;

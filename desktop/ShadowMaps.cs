@@ -134,10 +134,10 @@ internal sealed class ShadowMaps : IDisposable
             Raylib.SetShaderValue(depthShader, lampInvRangeLoc, 1f / far, ShaderUniformDataType.Float);
             if (still.Version != version || still.Position != pos)
             {
-                DrawCalls += Pass(still.Map, view, proj, () => draw(depthMaterial, frustum, pos, far, true));
+                DrawCalls += Pass(still.Map, view, proj, draw, depthMaterial, frustum, pos, far, true);
                 (still.Version, still.Position) = (version, pos);
             }
-            DrawCalls += Pass(moving[i], view, proj, () => draw(depthMaterial, frustum, pos, far, false), still.Map, copyShader);
+            DrawCalls += Pass(moving[i], view, proj, draw, depthMaterial, frustum, pos, far, false, still.Map, copyShader);
             ViewProjection[i] = Raymath.MatrixMultiply(view, proj);
             (Position[i], InvRange[i]) = (pos, 1f / far);
             chosen[i] = still;
@@ -149,7 +149,9 @@ internal sealed class ShadowMaps : IDisposable
         foreach (var l in gone) Forget(l);
     }
 
-    static int Pass(RenderTexture2D target, Matrix4x4 view, Matrix4x4 proj, Func<int> draw, RenderTexture2D under = default, Shader copy = default)
+    // The draw's arguments are passed through rather than closed over: a closure per lamp would be made every frame.
+    static int Pass(RenderTexture2D target, Matrix4x4 view, Matrix4x4 proj, Func<Material, Frustum, Vector3, float, bool, int> draw,
+                    Material material, Frustum frustum, Vector3 lamp, float range, bool statics, RenderTexture2D under = default, Shader copy = default)
     {
         Raylib.BeginTextureMode(target);
         // Cleared to the farthest distance: nothing in the way.
@@ -172,7 +174,7 @@ internal sealed class ShadowMaps : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(view);
         Rlgl.EnableDepthTest();
-        int calls = draw();
+        int calls = draw(material, frustum, lamp, range, statics);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         return calls;

@@ -35,7 +35,9 @@ internal sealed class StaticBatcher : IDisposable
         this.generated = generated;
     }
 
-    public IReadOnlyList<StaticBatch> Batches => batches;
+    // The list itself, not an interface over it: the renderer walks it several times a frame, and a foreach
+    // over IReadOnlyList boxes its enumerator each time.
+    public List<StaticBatch> Batches => batches;
     /// <summary>Static shapes the merge was built from.</summary>
     public int ShapeCount => shapeCount;
 

@@ -56,8 +56,11 @@ internal sealed class UiRenderer : IDisposable
         screenHeight = height;
         bool scissor = false;
         UiRect lastClip = default;
-        foreach (var item in engine.Ui.BuildDrawList())
+        // By index: a foreach over the read-only list boxes its enumerator on every frame.
+        var drawList = engine.Ui.BuildDrawList();
+        for (int n = 0; n < drawList.Count; n++)
         {
+            var item = drawList[n];
             if (item.Clipped != scissor || (item.Clipped && !Same(item.Clip, lastClip)))
             {
                 if (scissor) Raylib.EndScissorMode();
@@ -200,8 +203,9 @@ internal sealed class UiRenderer : IDisposable
         float total = lines.Count * lineH;
         int row = (int)align / 3, column = (int)align % 3;
         float y = row switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
-        foreach (var line in lines)
+        for (int n = 0; n < lines.Count; n++)
         {
+            var line = lines[n];
             float w = Raylib.MeasureTextEx(font, line, size, Spacing).X;
             float x = column switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.X + rect.Width - w };
             Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2)), size, Spacing, col);

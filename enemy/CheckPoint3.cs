@@ -15,7 +15,12 @@ public sealed class CheckPoint3 : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        if (other.CompareTag("Player")) Release();
+    }
+
+    /// <summary>What the player's walking in does; also called for a level started past this volume.</summary>
+    public void Release()
+    {
         Enemyobj.SetActive(false);
         waypoint.SetActive(true);
         Schedule(nameof(SpawnEnemy), 4f);

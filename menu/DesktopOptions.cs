@@ -51,7 +51,10 @@ public sealed class DesktopOptions : Component
         var s = Store;
         invertLook = s.GetInt(SaveKeys.InvertLook) == 1;
         headBob = !s.HasKey(SaveKeys.HeadBob) || s.GetInt(SaveKeys.HeadBob) == 1;
-        fullScreen = s.HasKey(SaveKeys.FullScreen) ? s.GetInt(SaveKeys.FullScreen) == 1 : Screen.FullScreen;
+        // Once the stored window was applied this run, the window itself (F11 included) is the choice shown.
+        fullScreen = s.HasKey(SaveKeys.FullScreen) && !Menu.WindowOptionsApplied(Engine)
+            ? s.GetInt(SaveKeys.FullScreen) == 1
+            : Screen.RequestedResolution?.fullScreen ?? Screen.FullScreen;
         vsync = s.HasKey(SaveKeys.Vsync) ? s.GetInt(SaveKeys.Vsync) == 1 : Screen.Vsync;
         subtitles = !s.HasKey(SaveKeys.Subtitles) || s.GetInt(SaveKeys.Subtitles) == 1;
         touchMode = Math.Clamp(s.GetInt(SaveKeys.TouchControls), 0, 2);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Ulvra.Platform;
 
@@ -38,7 +39,7 @@ public sealed class Menu : Component
             if (Store.GetInt(SaveKeys.Saved(i)) != 0 && ButtonsSaved[i] != null)
                 ButtonsSaved[i].text = "Saved: " + Store.GetString(SaveKeys.TimeSave(i));
         ShowStoredOptions();
-        ApplyOptions(Engine);
+        ApplyOptions(Engine, window: !WindowOptionsApplied(Engine));
     }
 
     protected override void OnFrame()
@@ -68,13 +69,22 @@ public sealed class Menu : Component
         }
     }
 
+    // The stored window size and full-screen choice are asked for once per run, at the first scene
+    // with a menu, and again whenever the options are saved. After that the window is the player's:
+    // F11 or a dragged border holds across scene loads instead of snapping back to what is stored.
+    static readonly ConditionalWeakTable<Engine, Engine> windowApplied = new();
+
+    /// <summary>Whether this run has already asked for the stored window; from then on the window
+    /// as it is, not the store, is the current choice.</summary>
+    public static bool WindowOptionsApplied(Engine engine) => windowApplied.TryGetValue(engine, out _);
+
     /// <summary>
     /// Applies the three stored options. An option that was never stored keeps the game's own
     /// setting (full volume, the default quality, the current window) rather than reading as 0,
     /// which would start a fresh installation silent in a small full-screen mode. Whether the size
     /// is asked for in full screen or in a window is the full-screen option's to say.
     /// </summary>
-    public static void ApplyOptions(Engine engine)
+    public static void ApplyOptions(Engine engine, bool window = true)
     {
         var store = engine.Store;
         if (store.HasKey(SaveKeys.SliderSound)) engine.Audio.MasterVolume = store.GetFloat(SaveKeys.SliderSound);
@@ -83,6 +93,8 @@ public sealed class Menu : Component
             int level = (int)MathF.Round(store.GetFloat(SaveKeys.SliderGraph) + 1f, MidpointRounding.ToEven);
             engine.Screen.QualityLevel = Math.Clamp(level, 0, Platform.Screen.QualityNames.Length - 1);
         }
+        if (!window) return;
+        windowApplied.AddOrUpdate(engine, engine);
         bool fullScreen = store.HasKey(SaveKeys.FullScreen) ? store.GetInt(SaveKeys.FullScreen) == 1 : engine.Screen.FullScreen;
         if (store.HasKey(SaveKeys.SliderResolut))
         {

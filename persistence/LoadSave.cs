@@ -61,7 +61,7 @@ public sealed class LoadSave : Component
             var record = _SavedTriggers._NumsSaveds[n].SaveTrig;
             var objects = _SavedTriggers.TriggerObjects;
             for (int i = 0; i < objects.Count && i < record.Count; i++)
-                if (!objects[i]) record[i] = 1;
+                if (_SavedTriggers.IsGone(i)) record[i] = 1;
             _SavedTriggers.SaveNums(n);
         }
         if (n < ButtonsSaved.Count && ButtonsSaved[n] != null)

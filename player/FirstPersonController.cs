@@ -97,8 +97,9 @@ public sealed class FirstPersonController : Component
             isCaught = false;
         }
 
-        // Caught, the body is Ulvra's: no jump is taken, nor kept for later.
-        if (isCaught) m_Jump = false;
+        // Caught, the body is Ulvra's: no jump is taken, nor kept for later. While time is held (the
+        // menu is open) the jump button presses the menu's entries, so it is not kept for the resume.
+        if (isCaught || Time.TimeScale == 0f) m_Jump = false;
         else if (!m_Jump) m_Jump = Input.GetButtonDown("Jump");
 
         if (!m_PreviouslyGrounded && m_CharacterController.isGrounded)

@@ -254,7 +254,9 @@ public sealed class PlayerController : Component
         if (Physics.SphereCast(eye, DropClearance, forward, out var wall, DropReach, mask, TriggerQuery.Ignore))
             reach = MathF.Max(0f, wall.distance - DropClearance);
         var spot = eye + forward * reach;
-        if (!Physics.SphereCast(spot, DropClearance, -Vector3.UnitY, out var floor, DropFall, mask, TriggerQuery.Ignore))
+        // Down with a thin cast: in a corner the fat one still grazes the side wall where it stopped.
+        if (!Physics.SphereCast(spot, DropClearance * 0.3f, -Vector3.UnitY, out var floor, DropFall, mask, TriggerQuery.Ignore)
+            || floor.normal.Y < 0.3f)
             return spot;
         float half = item.GetComponent<Collider>() is Collider c ? c.bounds.extents.Y : 0.05f;
         return new Vector3(spot.X, floor.point.Y + half + 0.01f, spot.Z);

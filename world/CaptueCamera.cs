@@ -76,6 +76,8 @@ public sealed class CaptueCamera : Component
 
     protected override void OnFrame()
     {
+        // Held time is a menu or a screen over the game: its keys are theirs, not the viewfinder's.
+        if (Time.TimeScale == 0f) return;
         var input = Input;
         // The viewfinder's keys belong to the raised camera; while it is up the arrows are its menu's.
         bool up = yescam == 1;
@@ -171,6 +173,7 @@ public sealed class CaptueCamera : Component
 
     protected override void OnLateFrame()
     {
+        if (Time.TimeScale == 0f) return;
         float dt = Time.DeltaTime;
 
         var body = _CharacterController;

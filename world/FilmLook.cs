@@ -34,7 +34,13 @@ public sealed class FilmLook : Component
         if (cam == null) return;
         int quality = Screen.QualityLevel;
         float warp = dread != null ? dread.distortion : 0f;
-        bool vintage = cam.filters.Exists(f => f != film && f.enabled && f.shader == RegularPost.ShaderName && f.unsupportedReason == null);
+        bool vintage = false;
+        // By index: a lambda over `film` would be made anew every frame.
+        for (int i = 0; i < cam.filters.Count && !vintage; i++)
+        {
+            var f = cam.filters[i];
+            vintage = f != film && f.enabled && f.shader == RegularPost.ShaderName && f.unsupportedReason == null;
+        }
         bool look = quality > 0 && !vintage;
         film.enabled = look || warp > 0.001f;
         film.floats["_Vignette"] = look ? (quality >= 2 ? highVignette : vignette) : 0f;

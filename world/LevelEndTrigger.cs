@@ -14,6 +14,18 @@ public sealed class LevelEndTrigger : Component
     public Image hammerImg;
     public Slider progressBar;
 
+    /// <summary>Both halves of walking through, for a level started past this switch.</summary>
+    public void Pass()
+    {
+        foreach (var o in deactivateObjs) o.SetActive(false);
+        bookimg.Enabled = false;
+        foreach (var o in activateObjs) o.SetActive(true);
+        silverkeyImg.Enabled = true;
+        goldenkeyImg.Enabled = true;
+        hammerImg.Enabled = true;
+        progressBar.value = 0f;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;

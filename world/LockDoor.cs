@@ -16,6 +16,21 @@ public sealed class LockDoor : Component
     public Image lvl4hammer;
     public Image lvl4axe;
 
+    /// <summary>Both halves of walking through, for a level started past this switch.</summary>
+    public void Pass()
+    {
+        toTurnOff.SetActive(false);
+        toTurnOn.SetActive(true);
+        progressBar.value = 0f;
+        lvl3silverkey.Enabled = false;
+        lvl3goldenkey.Enabled = false;
+        lvl3hammer.Enabled = false;
+        lvl4silverkey.Enabled = true;
+        lvl4goldenkey.Enabled = true;
+        lvl4hammer.Enabled = true;
+        lvl4axe.Enabled = true;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;

@@ -29,6 +29,10 @@ public sealed class Subtitles : Component
     readonly List<(AudioSource source, CaptionLine caption, float next)> loops = new();
     readonly Dictionary<string, CaptionLine> byClip = new(StringComparer.Ordinal);
     string shown;
+    readonly List<string> shownLines = new();
+    readonly Dictionary<(string text, string where), string> made = new();
+    // The text has not been written since the component was switched on.
+    bool stale = true;
 
     /// <summary>Whether captions are on: an absent key means on.</summary>
     public bool On => !Store.HasKey(StoreKey) || Store.GetInt(StoreKey) != 0;
@@ -41,6 +45,7 @@ public sealed class Subtitles : Component
         byClip.Clear();
         foreach (var c in captions) if (!string.IsNullOrEmpty(c?.clip)) byClip[c.clip] = c;
         Audio.Started += OnSound;
+        stale = true;
     }
 
     protected override void OnDisabled()
@@ -74,19 +79,30 @@ public sealed class Subtitles : Component
             loops[i] = (source, caption, now + repeat);
             Caption(source, caption, now);
         }
-        lines.RemoveAll(l => l.until <= now);
-        Show();
+        // By hand rather than RemoveAll with a lambda over `now`: this runs every frame and must not allocate.
+        bool changed = stale;
+        for (int i = lines.Count - 1; i >= 0; i--)
+            if (lines[i].until <= now) { lines.RemoveAt(i); changed = true; }
+        if (changed) Show();
     }
 
     void Caption(AudioSource source, CaptionLine caption, float now)
     {
         if (!On || source.EffectiveVolume < audible) return;
-        var line = "[" + caption.text + (caption.direction && source.spatialBlend > 0f ? Where(source.Transform.Position) : "") + "]";
+        var line = LineFor(caption, caption.direction && source.spatialBlend > 0f ? Where(source.Transform.Position) : "");
         // The same sound again only keeps its line up; it does not fill the screen with copies.
         lines.RemoveAll(l => l.line == line);
         lines.Add((line, now + hold));
         while (lines.Count > Math.Max(1, maxLines)) lines.RemoveAt(0);
         Show();
+    }
+
+    /// <summary>The caption's line with a side, made once: a loop that keeps sounding is captioned again every few seconds.</summary>
+    string LineFor(CaptionLine caption, string where)
+    {
+        if (!made.TryGetValue((caption.text, where), out var line))
+            made[(caption.text, where)] = line = "[" + caption.text + where + "]";
+        return line;
     }
 
     /// <summary>" above", " below", ", left", ", right", ", behind" or ", ahead", seen from the listening camera.</summary>
@@ -108,10 +124,22 @@ public sealed class Subtitles : Component
     void Show()
     {
         if (text == null) return;
-        string now = string.Join("\n", lines.Select(l => l.line));
+        stale = false;
+        // The same lines again (a repeated caption only moves its time) write nothing.
+        if (shown != null && SameAsShown()) return;
+        shownLines.Clear();
+        foreach (var (line, _) in lines) shownLines.Add(line);
+        string now = string.Join("\n", shownLines);
         if (now == shown) return;
         shown = now;
         text.text = now;
         text.SceneObject.SetActive(now.Length > 0);
+    }
+
+    bool SameAsShown()
+    {
+        if (shownLines.Count != lines.Count) return false;
+        for (int i = 0; i < lines.Count; i++) if (!ReferenceEquals(shownLines[i], lines[i].line)) return false;
+        return true;
     }
 }

@@ -104,9 +104,12 @@ public sealed class Animator : Component
     void TakeTransition()
     {
         // Transitions from any state are tried before the current state's own, in file order.
+        // By index: a foreach over the read-only list boxes its enumerator on every frame.
+        var transitions = asset.Transitions;
         for (int pass = 0; pass < 2; pass++)
-            foreach (var t in asset.Transitions)
+            for (int i = 0; i < transitions.Count; i++)
             {
+                var t = transitions[i];
                 if (pass == 0 ? t.From != -1 || t.To == current : t.From != current) continue;
                 if (!Holds(t)) continue;
                 if (t.Duration <= 0f) from = -1;

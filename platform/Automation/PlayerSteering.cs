@@ -14,8 +14,9 @@ namespace Ulvra.Platform;
 /// otherwise the body stops and turns on the spot, so it does not cut a doorway's corner into the
 /// frame. The measure of progress is the length of the way still to go. When it has not shrunk for
 /// a while the path is asked for once more from where the body stands (it may have been shoved
-/// off its line); when it still does not shrink the walk fails, saying where the body stands, the
-/// corner it was making for and how long it walked.
+/// off its line); when it still does not shrink, the body sidesteps round what is in the way (an
+/// open door leaf is not on the navigation mesh) at most twice; then the walk fails, saying where
+/// the body stands, the corner it was making for and how long it walked.
 ///
 /// Aiming turns the view the same way until it points at the object's middle, then checks that
 /// nothing solid stands in between, which is what the interaction probe's ray will see.
@@ -44,6 +45,10 @@ public sealed class PlayerSteering
     // lies by it, nor try to walk through the shut door it was sent to.
     const float ArmsLength = 0.9f;
     const float ViewMargin = 0.08f;
+    // Sidesteps tried, one after another, round something the navigation does not know of (an open
+    // door leaf, a crate, Ulvra herself) before the walk counts as stuck.
+    const int MaxDetours = 2;
+    const double DetourSeconds = 2.0;
     // The view's pitch is held within this either way.
     const float PitchLimit = 80f;
 
@@ -66,6 +71,10 @@ public sealed class PlayerSteering
     double started, deadline, lastProgress;
     float best;
     bool replanned, holdingWalk;
+    // A sidestep under way: first the spot beside, then the one past the thing in the way.
+    readonly List<Vector3> detour = new();
+    int detours;
+    double detourStarted;
 
     public PlayerSteering(Engine engine) { this.engine = engine; }
 
@@ -98,6 +107,8 @@ public sealed class PlayerSteering
         deadline = started + seconds;
         best = Remaining(feet);
         replanned = false;
+        detour.Clear();
+        detours = 0;
     }
 
     /// <summary>Starts turning the view onto an object.</summary>
@@ -155,8 +166,27 @@ public sealed class PlayerSteering
         }
 
         float remaining = Remaining(feet);
+        if (detour.Count > 0)
+        {
+            if (now > deadline) return Where($"not there after {S(deadline - started)}", feet, now, remaining);
+            if (Flat(feet, detour[0]) < CornerReach) { detour.RemoveAt(0); detourStarted = now; }
+            else if (now - detourStarted > DetourSeconds) detour.Clear();
+            if (detour.Count > 0) { SteerTo(feet, detour[0], dpc); return null; }
+            // Round it: back to the path from here.
+            if (Plan(feet)) remaining = Remaining(feet);
+            best = remaining;
+            lastProgress = now;
+            replanned = true;
+        }
         if (remaining < best - ProgressStep) { best = remaining; lastProgress = now; replanned = false; }
-        else if (now - lastProgress > StuckAfter) return Where("stuck", feet, now, remaining);
+        else if (now - lastProgress > StuckAfter)
+        {
+            if (detours >= MaxDetours || !FindDetour(feet, corners[next])) return Where("stuck", feet, now, remaining);
+            detours++;
+            detourStarted = now;
+            SteerTo(feet, detour[0], dpc);
+            return null;
+        }
         else if (!replanned && now - lastProgress > ReplanAfter)
         {
             // Shoved off the line (a door leaf, a crate): a player would look again for the way.
@@ -165,13 +195,70 @@ public sealed class PlayerSteering
         }
         if (now > deadline) return Where($"not there after {S(deadline - started)}", feet, now, remaining);
 
-        var corner = corners[next];
-        float err = MathUtil.WrapSigned(Heading(feet, corner) - look.Yaw);
+        SteerTo(feet, corners[next], dpc);
+        return null;
+    }
+
+    void SteerTo(Vector3 feet, Vector3 point, Vector2 dpc)
+    {
+        float err = MathUtil.WrapSigned(Heading(feet, point) - look.Yaw);
         float turn = Math.Clamp(err, -TurnPerFrame, TurnPerFrame);
         float level = Math.Clamp(-look.Pitch, -TurnPerFrame, TurnPerFrame);
         Turn(turn, level, dpc);
         SetWalk(MathF.Abs(err - turn) < WalkCone);
-        return null;
+    }
+
+    /// <summary>
+    /// Steps round something in the way that the navigation does not know of, as a player steps
+    /// round an open door leaf: a spot to one side (and a little back) with room for the body on
+    /// the way there, then one past the obstacle with room on the way to it and an open way on
+    /// toward the corner. The side with more room is tried first. Fills <see cref="detour"/>; false when neither side has room.
+    /// </summary>
+    bool FindDetour(Vector3 feet, Vector3 corner)
+    {
+        detour.Clear();
+        var ahead = new Vector3(corner.X - feet.X, 0f, corner.Z - feet.Z);
+        if (ahead.LengthSquared() < 1e-6f) return false;
+        ahead = Vector3.Normalize(ahead);
+        var right = new Vector3(ahead.Z, 0f, -ahead.X);
+        var sides = Clearance(feet, right, 1.5f) >= Clearance(feet, -right, 1.5f) ? new[] { right, -right } : new[] { -right, right };
+        foreach (var side in sides)
+            foreach (float dist in new[] { 0.6f, 0.8f, 1.0f, 1.2f, 1.4f })
+            {
+                if (!engine.Navigation.SamplePosition(feet + side * dist - ahead * 0.2f, out var aside, 0.25f)) continue;
+                if (Blocked(feet, aside)) continue;
+                if (!engine.Navigation.SamplePosition(aside + ahead * 1.2f, out var past, 0.2f)) continue;
+                if (Blocked(aside, past)) continue;
+                // Round it, not into the next room: from there the way on toward the corner is open.
+                var on = new Vector3(corner.X - past.X, 0f, corner.Z - past.Z);
+                float onLen = on.Length();
+                // (stopping short of the corner, which hugs the obstacle closer than the body fits)
+                float look = MathF.Min(1.5f, onLen - 0.5f);
+                if (look > 0.05f && Blocked(past, past + on * (look / onLen))) continue;
+                detour.Add(aside);
+                detour.Add(past);
+                return true;
+            }
+        return false;
+    }
+
+    bool Blocked(Vector3 from, Vector3 to)
+    {
+        var move = new Vector3(to.X - from.X, 0f, to.Z - from.Z);
+        float len = move.Length();
+        return len > 1e-4f && Clearance(from, move / len, len) < len;
+    }
+
+    /// <summary>Free distance along a flat direction for a sphere of the body's width, at knee and chest height.</summary>
+    float Clearance(Vector3 feet, Vector3 dir, float max)
+    {
+        int mask = Layers.All & ~(1 << body.Layer);
+        // A little under the body's radius: the mesh keeps the body just that far off the walls, so a full-width sphere would graze them.
+        float r = controller.radius * 0.8f, free = max;
+        foreach (float h in new[] { 0.5f, 1.2f })
+            if (engine.Physics.SphereCast(feet + new Vector3(0f, h, 0f), r, dir, out var hit, max, mask, TriggerQuery.Ignore))
+                free = MathF.Min(free, hit.distance);
+        return free;
     }
 
     string StepAim()

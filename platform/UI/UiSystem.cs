@@ -27,7 +27,9 @@ public sealed partial class UiSystem : EngineSystem
     readonly List<Canvas> canvases = new();
     readonly List<(ScrollView view, UiRect rect)> scrollViews = new();
     readonly Dictionary<SceneObject, Placed> placed = new(ReferenceEqualityComparer.Instance);
-    readonly List<(Canvas canvas, int[] key)> sortScratch = new();
+    readonly List<(Canvas canvas, List<int> key)> sortScratch = new();
+    readonly List<List<int>> keyPool = new();
+    readonly List<Canvas> foundCanvases = new();
 
     UiRect WholeScreen => new(0, 0, Engine.Screen.Width, Engine.Screen.Height);
 
@@ -152,22 +154,34 @@ public sealed partial class UiSystem : EngineSystem
 
     void SortCanvases()
     {
+        // Runs on every layout: the found list and the hierarchy keys are kept and refilled, not made anew.
+        Engine.FindComponents(foundCanvases);
         sortScratch.Clear();
-        foreach (var c in Engine.FindComponents<Canvas>())
-            if (c.Enabled) sortScratch.Add((c, HierarchyKey(c.SceneObject)));
-        // Equal sort orders keep hierarchy order, so a nested canvas draws over its parent.
-        sortScratch.Sort((a, b) =>
+        for (int i = 0; i < foundCanvases.Count; i++)
         {
-            int o = a.canvas.sortOrder.CompareTo(b.canvas.sortOrder);
-            return o != 0 ? o : CompareKeys(a.key, b.key);
-        });
+            var c = foundCanvases[i];
+            if (!c.Enabled) continue;
+            if (keyPool.Count <= sortScratch.Count) keyPool.Add(new List<int>());
+            var key = keyPool[sortScratch.Count];
+            HierarchyKey(c.SceneObject, key);
+            sortScratch.Add((c, key));
+        }
+        // Equal sort orders keep hierarchy order, so a nested canvas draws over its parent.
+        sortScratch.Sort(byOrderThenHierarchy);
         canvases.Clear();
-        foreach (var (c, _) in sortScratch) canvases.Add(c);
+        for (int i = 0; i < sortScratch.Count; i++) canvases.Add(sortScratch[i].canvas);
     }
 
-    int[] HierarchyKey(SceneObject obj)
+    static readonly Comparison<(Canvas canvas, List<int> key)> byOrderThenHierarchy = (a, b) =>
     {
-        var path = new List<int>();
+        int o = a.canvas.sortOrder.CompareTo(b.canvas.sortOrder);
+        return o != 0 ? o : CompareKeys(a.key, b.key);
+    };
+
+    /// <summary>Fills <paramref name="path"/> with the child indices from the root down to the object.</summary>
+    void HierarchyKey(SceneObject obj, List<int> path)
+    {
+        path.Clear();
         for (var t = obj.Transform; t != null; t = t.Parent)
         {
             var parent = t.Parent;
@@ -175,7 +189,6 @@ public sealed partial class UiSystem : EngineSystem
             path.Add(index);
         }
         path.Reverse();
-        return path.ToArray();
     }
 
     int IndexOfRoot(SceneObject root)
@@ -191,11 +204,11 @@ public sealed partial class UiSystem : EngineSystem
         return int.MaxValue;
     }
 
-    static int CompareKeys(int[] a, int[] b)
+    static int CompareKeys(List<int> a, List<int> b)
     {
-        for (int i = 0; i < Math.Min(a.Length, b.Length); i++)
+        for (int i = 0; i < Math.Min(a.Count, b.Count); i++)
             if (a[i] != b[i]) return a[i].CompareTo(b[i]);
-        return a.Length.CompareTo(b.Length);
+        return a.Count.CompareTo(b.Count);
     }
 
     // ---- One element ----------------------------------------------------------------------------

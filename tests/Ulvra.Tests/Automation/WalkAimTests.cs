@@ -100,6 +100,32 @@ public class WalkAimTests
         Assert.InRange(feet, 1.5f, 1.7f);
     }
 
+    [Fact]
+    public void AWalkStepsRoundAnOpenDoorLeafTheNavigationDoesNotKnow()
+    {
+        // The guest room door opens into the upper hall; its leaf stands across the straight way
+        // in from the west and out again toward the stairs.
+        using var w = new TestWorld();
+        w.Load("GamePlay1");
+        var run = ScriptPlay.Run(w, """
+            frames 3
+            call BedroomDoor FIrstDoor.OnOpen
+            set Ulvra EnemyController.lookRadius 0
+            set Ulvra UlvraPace.patrolSpeed 0
+            wait 1
+            walk GuestRoomDoor
+            aim GuestRoomDoor
+            until 2 HUD/H_DoorBtn active
+            key press F
+            wait 1
+            walk 4.5 -3
+            walk -1 -4.2
+            quit
+            """, 60 * 90);
+        Assert.False(run.Failed, run.FailureMessage);
+        Assert.InRange(Player(w).Transform.Position.Y - 1.3f, 1.5f, 1.7f);
+    }
+
     [Theory]
     [InlineData("walk\n", "\"walk\" takes 1 to 3 values, found 0")]
     [InlineData("walk 1 2 3 4\n", "\"walk\" takes 1 to 3 values, found 4")]

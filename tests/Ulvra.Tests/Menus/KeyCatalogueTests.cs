@@ -20,7 +20,8 @@ public class KeyCatalogueTests
         { "fresh level", new[] { "Load" } },
         { "slot load", new[] { "Load", "NmSav" } },
         { "checkpoint", new[] { "PrefCheck", "playerPref.x", "playerPref.y", "playerPref.z" } },
-        { "slot save", new[] { "LoadX4", "LoadY4", "LoadZ4", "NmN40", "NmN41", "Sav", "Saved4", "TimeSave4" } },
+        // One record entry per one-shot object of the level (17: the scares, locks, stage switches and releases).
+        { "slot save", new[] { "LoadX4", "LoadY4", "LoadZ4", "Sav", "Saved4", "TimeSave4" }.Concat(Enumerable.Range(0, 17).Select(j => "NmN4" + j)).ToArray() },
     };
 
     [Theory]

@@ -86,6 +86,41 @@ public class HouseTests
         Assert.InRange(eye, 1.55f, 1.75f);
     }
 
+    /// <summary>The padlock's key, dropped (key 1) facing the bedroom's north wall and its corner:
+    /// it lands on the bedroom floor inside the house and the look-ray finds it again.</summary>
+    [Theory]
+    [InlineData(-4.5f, 4.6f, 0f)]
+    [InlineData(-5.55f, 4.55f, 315f)]
+    public void TheKeyDroppedAtTheBedroomWallStaysInTheRoom(float x, float z, float yaw)
+    {
+        var (w, player) = Level();
+        using var _ = w;
+        var pc = player.GetComponent<PlayerController>();
+        var key = w.Find("key2");
+        pc.rayCastObj = key;
+        pc.OnPickUpKey3();
+        Assert.True(pc.hasKey3);
+        Rig(w).Teleport(new Vector3(x, 4.52f, z), yaw);
+        Rig(w).Look(yaw, 0);
+        w.Step(20);
+        w.Input.SetKey(Key.Alpha1, true); w.Step(1); w.Input.SetKey(Key.Alpha1, false);
+        w.Step(2);
+        Assert.False(pc.hasKey3);
+        var p = key.Transform.Position;
+        Assert.True(p.Z < 4.92f && p.X > -5.92f, $"the key went through the wall to {p}");
+        var eye = w.Find("Player/Camera").Transform.Position;
+        Assert.InRange(p.Y, 3.2f, eye.Y - 0.2f);   // on the floor or on the bed or shelf in front, below the eye
+        key.SetActive(false);
+        Assert.True(w.Engine.Physics.Raycast(p, -Vector3.UnitY, out var under, 0.2f, Layers.All & ~(1 << player.Layer), TriggerQuery.Ignore),
+            $"the key hangs in the air at {p}");
+        key.SetActive(true);
+        var d = Vector3.Normalize(p - eye);
+        Rig(w).Look(MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg, -MathF.Asin(d.Y) * MathUtil.Rad2Deg);
+        w.Step(3);
+        Assert.Same(key, pc.rayCastObj);
+        Assert.True(w.Find("HUD/pickUpKey3Btn").ActiveSelf);
+    }
+
     [Fact]
     public void StepsTurnFromWoodToTilesAtTheBathroomDoor()
     {

@@ -1,0 +1,87 @@
+using System.Diagnostics.Tracing;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Ulvra.Desktop;
+using Ulvra.Game;
+using Ulvra.Platform;
+
+namespace Ulvra.Bench;
+
+/// <summary>
+/// What a steady frame allocates, by type: the runtime reports a sample about every 100 KB allocated,
+/// so over many frames the counts show the share of each type. For finding what the table's B/frame is.
+///   dotnet run -c Release --project bench -- allocs [SCENE [FRAMES [window]]]
+/// (with "window" under Xvfb: the real window instead of the headless host).
+/// </summary>
+public static class AllocBench
+{
+    [ModuleInitializer]
+    internal static void Register() => PlainHarnesses.Register("allocs", Run);
+
+    sealed class Sampler : EventListener
+    {
+        public readonly Dictionary<string, int> Counts = new();
+        public volatile bool On;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            // The GC keyword (1) at verbose level carries the allocation samples.
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (!On || !e.EventName!.StartsWith("GCAllocationTick")) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload![i] as string ?? "?" : "?";
+            lock (Counts) Counts[type] = Counts.GetValueOrDefault(type) + 1;
+        }
+    }
+
+    public static void Run(string[] args)
+    {
+        string scene = args.Length > 0 ? args[0] : "GamePlay1";
+        int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 20000;
+        bool window = args.Length > 2 && args[2] == "window";
+        string dir = Path.Combine(Path.GetTempPath(), "ulvra-bench-" + Guid.NewGuid().ToString("N"));
+        var o = new EngineOptions { DataDir = dir, LogToConsole = false };
+        o.ComponentAssemblies.Add(GameInfo.Assembly);
+        using var engine = new Engine(o);
+        DesktopHost desk = null;
+        if (window)
+        {
+            desk = DesktopHost.TryOpen(new WindowOptions { Width = 1280, Height = 720, Vsync = false }, out var error);
+            if (desk == null) { Console.Error.WriteLine($"allocs: cannot open a window: {error}"); return; }
+            engine.AttachHost(desk);
+        }
+        else engine.AttachHost(new HeadlessHost());
+        using var sampler = new Sampler();
+        try
+        {
+            engine.Scenes.LoadNow(scene);
+            for (int i = 0; i < 5; i++) GameLoop.Step(engine);
+            if (scene == "GamePlay1")
+            {
+                var ulvra = engine.Find("Ulvra");
+                ulvra.SetActive(true);
+                ulvra.Transform.Position = new Vector3(-0.5f, 2.2f, -4.5f);
+                engine.Find("Player").Transform.Position = new Vector3(0.5f, 4.5f, -0.5f);
+            }
+            foreach (var e in engine.FindComponents<EnemyController>()) e.attackRadius = -1f;
+            for (int i = 0; i < 300; i++) GameLoop.Step(engine);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sampler.On = true;
+            for (int i = 0; i < frames; i++) GameLoop.Step(engine);
+            sampler.On = false;
+            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+            Console.WriteLine($"{scene}{(window ? " (window)" : "")}: {perFrame} B a frame over {frames} frames; samples by type:");
+            lock (sampler.Counts)
+                foreach (var (type, n) in sampler.Counts.OrderByDescending(kv => kv.Value)) Console.WriteLine($"{n,6}  {type}");
+        }
+        finally
+        {
+            desk?.Close();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Ulvra.Game;
+using Ulvra.Platform;
+
+namespace Ulvra.Bench;
+
+/// <summary>
+/// The whole performance table in one command (needs a display for the window rows; run it under Xvfb
+/// with a screen of at least 1920x1080):
+///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench -- table [FRAMES]
+/// Headless frames (the house with Ulvra chasing, 64 of her on the crowd fixture) with the bytes each
+/// steady frame allocates, start-up of the built game to its first frame, then the window cases at
+/// 1280x720 and 1920x1080, each in a fresh process so one size's textures and caches do not colour the other.
+/// A steady frame that allocates fails the run (exit code 1): the guard against allocation creeping back.
+/// </summary>
+public static class TableBench
+{
+    [ModuleInitializer]
+    internal static void Register() => PlainHarnesses.Register("table", Run);
+
+    public static void Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
+        bool allocates = false;
+        Console.WriteLine($"load now: {File.ReadAllText("/proc/loadavg").Trim()}  (the machine may be shared: compare ratios within one run)");
+        Console.WriteLine();
+        Console.WriteLine($"{"headless case",-28} {"median",8} {"p95",8} {"p99",8} {"B/frame",8}  (ms, 3,000 frames after 300 warm-up)");
+        foreach (var scene in new[] { "GamePlay1", "fixtures/enemy-crowd" })
+            allocates |= Headless(scene, 3000);
+        Console.WriteLine();
+        StartUp();
+        Console.WriteLine();
+        foreach (var size in new[] { "1280x720", "1920x1080" })
+        {
+            allocates |= Child($"frames {frames} {size}");
+            Console.WriteLine();
+        }
+        if (allocates) { Console.WriteLine("FAILED: a steady frame allocates"); Environment.ExitCode = 1; }
+    }
+
+    /// <summary>The house's chase (she comes up the stairs toward the player) or the 64-strong crowd, stepped headless.</summary>
+    static bool Headless(string scene, int frames)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ulvra-bench-" + Guid.NewGuid().ToString("N"));
+        var o = new EngineOptions { DataDir = dir, LogToConsole = false };
+        o.ComponentAssemblies.Add(GameInfo.Assembly);
+        try
+        {
+            using var engine = new Engine(o);
+            engine.AttachHost(new HeadlessHost());
+            engine.Scenes.LoadNow(scene);
+            for (int i = 0; i < 5; i++) GameLoop.Step(engine);
+            if (scene == "GamePlay1")
+            {
+                var ulvra = engine.Find("Ulvra");
+                ulvra.SetActive(true);
+                ulvra.Transform.Position = new Vector3(-0.5f, 2.2f, -4.5f);
+                engine.Find("Player").Transform.Position = new Vector3(0.5f, 4.5f, -0.5f);
+            }
+            foreach (var e in engine.FindComponents<EnemyController>()) e.attackRadius = -1f;
+            for (int i = 0; i < 300; i++) GameLoop.Step(engine);
+            int chasing = engine.FindComponents<EnemyController>().Count(e => e.distance <= e.lookRadius);
+            var times = new double[frames];
+            var sw = new Stopwatch();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++)
+            {
+                sw.Restart();
+                GameLoop.Step(engine);
+                times[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+            Array.Sort(times);
+            double P(double q) => times[Math.Min(times.Length - 1, (int)(q * times.Length))];
+            Console.WriteLine($"{scene + ", chasing",-28} {P(0.5),8:F3} {P(0.95),8:F3} {P(0.99),8:F3} {perFrame,8}  {chasing} chasing");
+            return perFrame > 0;
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    /// <summary>The built game from its process start to the end of its first frame (the title), three times.</summary>
+    static void StartUp()
+    {
+        string game = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../app/bin/Release/net10.0/Ulvra"));
+        if (!File.Exists(game)) { Console.WriteLine($"start-up: no built game at {game} (dotnet build app -c Release)"); return; }
+        var runs = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            string dir = Path.Combine(Path.GetTempPath(), "ulvra-bench-" + Guid.NewGuid().ToString("N"));
+            var info = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "--frames", "1", "--data-dir", dir, "--no-ads" }) info.ArgumentList.Add(a);
+            var sw = Stopwatch.StartNew();
+            using var p = Process.Start(info);
+            p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            runs.Add(sw.Elapsed.TotalMilliseconds);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+            if (p.ExitCode != 0) { Console.WriteLine($"start-up: the game exited with {p.ExitCode}"); return; }
+        }
+        runs.Sort();
+        Console.WriteLine($"start-up, built game to the title's first frame and exit: median {runs[1]:F0} ms (runs {string.Join(", ", runs.Select(r => r.ToString("F0")))})");
+    }
+
+    /// <summary>Runs another harness of this program in its own process and passes its lines through.</summary>
+    static bool Child(string arguments)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        // Under `dotnet bench.dll` the process is the host: the assembly goes first.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") info.ArgumentList.Add(typeof(TableBench).Assembly.Location);
+        foreach (var a in arguments.Split(' ')) info.ArgumentList.Add(a);
+        using var p = Process.Start(info);
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        bool allocates = false;
+        string line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            Console.WriteLine(line);
+            // The B/frame column of a case row (after the label, three times and two ratios).
+            var cols = line.Length > 28 ? line[28..].Split(' ', StringSplitOptions.RemoveEmptyEntries) : Array.Empty<string>();
+            if (cols.Length > 5 && double.TryParse(cols[0], out _) && long.TryParse(cols[5], out var b) && b > 0) allocates = true;
+        }
+        p.WaitForExit();
+        return allocates;
+    }
+}
