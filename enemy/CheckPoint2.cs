@@ -26,7 +26,6 @@ public sealed class CheckPoint2 : Component
     {
         Enemyobj.SetActive(false);
         waypoint.SetActive(true);
-        Enemy.ReturnToLoopAt(waypoint);
         Schedule(nameof(SpawnEnemy), 4f);
     }
 
