@@ -10,8 +10,8 @@ namespace Ulvra.Bench;
 /// <summary>
 /// What a steady frame allocates, by type: the runtime reports a sample about every 100 KB allocated,
 /// so over many frames the counts show the share of each type. For finding what the table's B/frame is.
-///   dotnet run -c Release --project bench -- allocs [SCENE [FRAMES [window]]]
-/// (with "window" under Xvfb: the real window instead of the headless host).
+///   dotnet run -c Release --project bench -- allocs [SCENE [FRAMES [window|window0|window2]]]
+/// (with "window" under Xvfb: the real window instead of the headless host, at the default quality or the one named).
 /// </summary>
 public static class AllocBench
 {
@@ -42,7 +42,9 @@ public static class AllocBench
     {
         string scene = args.Length > 0 ? args[0] : "GamePlay1";
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 20000;
-        bool window = args.Length > 2 && args[2] == "window";
+        bool window = args.Length > 2 && args[2].StartsWith("window");
+        // "window0" .. "window2" pick the quality (the default quality otherwise).
+        int quality = window && args[2].Length > 6 && int.TryParse(args[2][6..], out var q) ? q : 1;
         string dir = Path.Combine(Path.GetTempPath(), "ulvra-bench-" + Guid.NewGuid().ToString("N"));
         var o = new EngineOptions { DataDir = dir, LogToConsole = false };
         o.ComponentAssemblies.Add(GameInfo.Assembly);
@@ -58,6 +60,7 @@ public static class AllocBench
         using var sampler = new Sampler();
         try
         {
+            engine.Screen.QualityLevel = quality;
             engine.Scenes.LoadNow(scene);
             for (int i = 0; i < 5; i++) GameLoop.Step(engine);
             if (scene == "GamePlay1")

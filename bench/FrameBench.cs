@@ -58,6 +58,8 @@ public static class FrameBench
         (new(0f, 1.7f, 10f), new(0f, 0.05f, -1f)),        // garden, looking back at the house
     };
 
+    const int WarmUp = 360;
+
     static void Aim(DesktopHost host, Engine engine, string scene, int frame, int frames)
     {
         if (scene != "GamePlay1") { host.Scene.Override = null; return; }
@@ -97,7 +99,9 @@ public static class FrameBench
                 Aim(host, engine, scene, 0, frames);
                 GameLoop.Step(engine);
                 double loadMs = load.Elapsed.TotalMilliseconds;
-                for (int i = 0; i < 30; i++) { Aim(host, engine, scene, i * frames / 30, frames); GameLoop.Step(engine); }
+                // Some seconds of warm-up over every spot: the house's opening seconds make their one-off
+                // allocations (the intro's texts, shapes first seen) here, not in the measured frames.
+                for (int i = 0; i < WarmUp; i++) { Aim(host, engine, scene, i * frames / WarmUp, frames); GameLoop.Step(engine); }
                 var times = new double[frames];
                 var sw = new Stopwatch();
                 int gcBefore = GC.CollectionCount(0);
