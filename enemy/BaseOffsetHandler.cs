@@ -13,6 +13,8 @@ public sealed class BaseOffsetHandler : Component
     public NavAgent agent;
     public Frequency frequncy = Frequency.Low;
     public float _wait = 99f;
+    Wait pause;
+    float pauseFor;
     public float originalOffset;
     public int iterationCounter;
 
@@ -57,7 +59,9 @@ public sealed class BaseOffsetHandler : Component
                 originalOffset = agent.baseOffset;
             }
 
-            yield return Wait.Seconds(_wait);
+            // One wait object for as long as the pause stays the same: every enemy pauses here about once a second.
+            if (pause == null || pauseFor != _wait) (pause, pauseFor) = (Wait.Seconds(_wait), _wait);
+            yield return pause;
 
             if (agent != null && agent.Enabled) Correct();
         }
