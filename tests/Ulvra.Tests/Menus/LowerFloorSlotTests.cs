@@ -105,5 +105,6 @@ public class LowerFloorSlotTests
         Assert.True(w.Find("BedroomDoor").GetComponent<FIrstDoor>().islock3);
         Assert.False(w.Find("BedroomDoor/Padlock").ActiveSelf);
         Assert.False(w.Find("key2").ActiveSelf);
+        Assert.Equal(0f, w.Find("WorldHUD/ProgressBar").GetComponent<Slider>().value);
     }
 }
