@@ -26,6 +26,7 @@ public sealed class CheckPoint2 : Component
     {
         Enemyobj.SetActive(false);
         waypoint.SetActive(true);
+        Enemy.ReturnToLoopAt(waypoint);
         Schedule(nameof(SpawnEnemy), 4f);
     }
 

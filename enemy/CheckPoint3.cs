@@ -23,6 +23,7 @@ public sealed class CheckPoint3 : Component
     {
         Enemyobj.SetActive(false);
         waypoint.SetActive(true);
+        Enemy.ReturnToLoopAt(waypoint);
         Schedule(nameof(SpawnEnemy), 4f);
     }
 

@@ -171,6 +171,24 @@ public class EnemyController : Component
 
     public void StartWalking() => agent.destination = target.Position;
 
+    /// <summary>
+    /// Makes <paramref name="stop"/> the one she goes back to after losing a hidden player: her
+    /// return is the stop after the one in <see cref="waypoints"/>, so that becomes the stop of the
+    /// same loop leading to it. A release on a lower floor calls this, or she would climb back to
+    /// the upstairs route.
+    /// </summary>
+    public void ReturnToLoopAt(SceneObject stop)
+    {
+        var loop = stop.Transform.Parent;
+        if (loop == null) return;
+        for (int i = 0; i < loop.ChildCount; i++)
+            if (loop.GetChild(i).SceneObject.GetComponent<Waypoints>() is { } w && w.nextpoint == stop.Transform)
+            {
+                waypoints = w;
+                return;
+            }
+    }
+
     public void BackToPath()
     {
         var stop = waypoints.nextpoint;
