@@ -23,7 +23,7 @@ public sealed class KeyBindingsPanel : Component
     /// <summary>{0} the key, {1} the label of the action using it.</summary>
     public string usedText = "{0} is already used for {1}";
     /// <summary>{0} the key.</summary>
-    public string reservedText = "{0} is kept for the menus";
+    public string reservedText = "{0} is kept for the menus and the window";
     public string resetText = "Every key is back to its default";
     /// <summary>{0} the label, {1} the key.</summary>
     public string rowFormat = "{0}: {1}";
@@ -54,7 +54,7 @@ public sealed class KeyBindingsPanel : Component
         if (!bindings.TryBind(row.action, key, out var usedBy))
         {
             var other = rows.Find(r => r.action == usedBy);
-            Say(usedBy != null ? string.Format(usedText, key, other?.label ?? usedBy) : string.Format(reservedText, key));
+            Say(usedBy != null ? string.Format(usedText, KeyBindings.NameOf(key), other?.label ?? usedBy) : string.Format(reservedText, KeyBindings.NameOf(key)));
             ShowRows();
             return;
         }
@@ -105,7 +105,7 @@ public sealed class KeyBindingsPanel : Component
     void ShowRows()
     {
         foreach (var r in rows)
-            if (r.text != null) r.text.text = string.Format(rowFormat, r.label, Input.Bindings.KeyOf(r.action));
+            if (r.text != null) r.text.text = string.Format(rowFormat, r.label, KeyBindings.NameOf(Input.Bindings.KeyOf(r.action)));
     }
 
     void Say(string text)

@@ -15,6 +15,11 @@ public sealed class KeyBindings
         ("Run", Key.LeftShift), ("Jump", Key.Space), ("Use", Key.F), ("Crouch", Key.C), ("Stand", Key.X),
         ("FreeCursor", Key.Tab), ("PhotoCamera", Key.E), ("TakePhoto", Key.R), ("Cabinet", Key.Q),
         ("LowerCamera", Key.LeftControl),
+        ("Drop1", Key.Alpha1), ("Drop2", Key.Alpha2), ("Drop3", Key.Alpha3), ("Drop4", Key.Alpha4),
+        ("Drop5", Key.Alpha5), ("Drop6", Key.Alpha6), ("Drop7", Key.Alpha7), ("Drop8", Key.Alpha8),
+        ("Drop9", Key.Alpha9),
+        ("Menu", Key.Escape), ("PhotoSelect", Key.Return), ("PhotoNext", Key.RightArrow),
+        ("PhotoPrevious", Key.LeftArrow), ("FullScreen", Key.F11),
     };
 
     readonly Dictionary<string, Key> bound = new(StringComparer.Ordinal);
@@ -36,23 +41,35 @@ public sealed class KeyBindings
         return null;
     }
 
+    /// <summary>A key as the options show it: the digits as "1", not by their name.</summary>
+    public static string NameOf(Key key) =>
+        key is >= Key.Alpha0 and <= Key.Alpha9 ? ((int)(key - Key.Alpha0)).ToString() : key.ToString();
+
     public static Key DefaultOf(string action)
     {
         foreach (var (a, k) in Defaults) if (a == action) return k;
         return Key.None;
     }
 
-    /// <summary>Keys kept for the menus, the window and the drop buttons; they cannot be bound.</summary>
+    /// <summary>Keys kept for the menus and the window (Alt+Return, the window's own F2 and F3); no
+    /// action can take one, though an action whose default it is may be given it back.</summary>
     public static bool IsReserved(Key key) =>
-        key is Key.None or Key.Escape or Key.Return or Key.UpArrow or Key.DownArrow or Key.LeftArrow or Key.RightArrow
-            or Key.LeftAlt or Key.RightAlt || key is >= Key.Alpha0 and <= Key.Alpha9 || key is >= Key.F1 and <= Key.F12;
+        IsMenuKey(key) || key is Key.None or Key.LeftAlt or Key.RightAlt or Key.F2 or Key.F3;
+
+    /// <summary>The keys that walk the menus. An action whose default is one of them gets the player's
+    /// key as well, never instead: a menu can always be opened, walked and left with these, whatever
+    /// was bound.</summary>
+    public static bool IsMenuKey(Key key) =>
+        key is Key.Escape or Key.Return or Key.UpArrow or Key.DownArrow or Key.LeftArrow or Key.RightArrow;
+
+    static bool Refuses(string action, Key key) => IsReserved(key) && key != DefaultOf(action);
 
     /// <summary>Binds <paramref name="key"/> to <paramref name="action"/>. Refused (false) when the action
     /// is unknown, the key is reserved, or another action already uses it (named in <paramref name="usedBy"/>).</summary>
     public bool TryBind(string action, Key key, out string usedBy)
     {
         usedBy = null;
-        if (!bound.ContainsKey(action) || IsReserved(key)) return false;
+        if (!bound.ContainsKey(action) || Refuses(action, key)) return false;
         var other = ActionOf(key);
         if (other != null && other != action) { usedBy = other; return false; }
         bound[action] = key;
@@ -71,7 +88,7 @@ public sealed class KeyBindings
         var asked = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (a, k) in keys)
         {
-            if (!map.ContainsKey(a) || IsReserved(k)) { refused.Add(a); continue; }
+            if (!map.ContainsKey(a) || Refuses(a, k)) { refused.Add(a); continue; }
             map[a] = k;
             asked.Add(a);
         }
@@ -117,7 +134,9 @@ public sealed class KeyBindings
         foreach (var (a, def) in Defaults)
         {
             var k = bound[a];
-            if (k != def) { translate[k] = def; unbound.Add(def); }
+            if (k == def) continue;
+            translate[k] = def;
+            if (!IsMenuKey(def)) unbound.Add(def);
         }
         // A default key that now belongs to another action is that action's, not nothing.
         foreach (var k in translate.Keys) unbound.Remove(k);

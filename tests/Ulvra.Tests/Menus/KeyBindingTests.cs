@@ -30,9 +30,17 @@ public class KeyBindingTests
     [InlineData("Jump", Key.F, "Use")]
     [InlineData("MoveForward", Key.S, "MoveBack")]
     [InlineData("Jump", Key.Escape, null)]
-    [InlineData("Jump", Key.Alpha3, null)]
+    [InlineData("Jump", Key.Alpha3, "Drop3")]
     [InlineData("Jump", Key.UpArrow, null)]
-    [InlineData("Jump", Key.F11, null)]
+    [InlineData("Jump", Key.F11, "FullScreen")]
+    [InlineData("Jump", Key.F2, null)]
+    [InlineData("Jump", Key.LeftAlt, null)]
+    [InlineData("Drop1", Key.Alpha2, "Drop2")]
+    [InlineData("Drop4", Key.Return, null)]
+    [InlineData("Menu", Key.Space, "Jump")]
+    [InlineData("Menu", Key.RightArrow, null)]
+    [InlineData("PhotoNext", Key.LeftArrow, null)]
+    [InlineData("FullScreen", Key.F3, null)]
     [InlineData("NoSuchAction", Key.K, null)]
     public void AKeyInUseOrKeptForTheMenusIsRefused(string action, Key key, string usedBy)
     {
@@ -40,6 +48,62 @@ public class KeyBindingTests
         Assert.False(b.TryBind(action, key, out var by));
         Assert.Equal(usedBy, by);
         Assert.All(KeyBindings.Defaults, d => Assert.Equal(d.key, b.KeyOf(d.action)));
+    }
+
+    // Each action once: bound through the panel to a free key, the key then does what the default
+    // did; a menu key keeps working beside the new one, any other default goes quiet; the key is
+    // stored, comes back after a restart, and "reset to defaults" gives the default back.
+    [Theory]
+    [InlineData("Drop1", Key.Alpha1, Key.Z, "1", "Z")]
+    [InlineData("Drop9", Key.Alpha9, Key.Alpha0, "9", "0")]
+    [InlineData("Menu", Key.Escape, Key.P, "Escape", "P")]
+    [InlineData("PhotoSelect", Key.Return, Key.G, "Return", "G")]
+    [InlineData("PhotoNext", Key.RightArrow, Key.L, "RightArrow", "L")]
+    [InlineData("PhotoPrevious", Key.LeftArrow, Key.J, "LeftArrow", "J")]
+    [InlineData("FullScreen", Key.F11, Key.F10, "F11", "F10")]
+    [InlineData("Jump", Key.Space, Key.B, "Space", "B")]
+    public void EveryActionRebindsThroughThePanelSurvivesARestartAndResets(string action, Key def, Key chosen, string defShown, string chosenShown)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ulvra-keys-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var w = new TestWorld(dataDir: dir))
+            {
+                var rowText = new Text();
+                var panel = new KeyBindingsPanel { rows = { new KeyBindingsPanel.Row { action = action, label = action, text = rowText } } };
+                w.Spawn("Keys", default, panel);
+                w.Step();
+                Assert.Equal($"{action}: {defShown}", rowText.text);
+                panel.Listen(action);
+                Tap(w, chosen);
+                Assert.Equal($"{action}: {chosenShown}", rowText.text);
+                Assert.Equal(chosen.ToString(), w.Engine.Store.GetString("Key." + action));
+
+                w.Input.SetKey(chosen, true);
+                Assert.True(w.Input.GetKeyDown(def));
+                w.Input.SetKey(chosen, false);
+                w.Step();
+                w.Input.SetKey(def, true);
+                Assert.Equal(KeyBindings.IsMenuKey(def), w.Input.GetKeyDown(def));
+                w.Input.SetKey(def, false);
+                w.Step();
+            }
+            using (var w = new TestWorld(dataDir: dir))
+            {
+                KeyBindingsPanel.LoadBindings(w.Engine);
+                Assert.Equal(chosen, w.Engine.Input.Bindings.KeyOf(action));
+                var panel = new KeyBindingsPanel();
+                w.Spawn("Keys", default, panel);
+                w.Step();
+                panel.ResetToDefaults();
+                Assert.Equal(def, w.Engine.Input.Bindings.KeyOf(action));
+                Assert.False(w.Engine.Store.HasKey("Key." + action));
+                w.Input.SetKey(chosen, true);
+                Assert.False(w.Input.GetKeyDown(def));
+                w.Input.SetKey(chosen, false);
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
     [Fact]
