@@ -154,7 +154,9 @@ public class EnemyController : Component
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag("Player")) return;
+        // Brushing past a hidden player is no sighting: sent after the spot, she stood over the
+        // hiding place for good, back and forth between it and her route.
+        if (!other.CompareTag("Player") || hidden) return;
         Log.Debug("player detected");
         temp = target.Position;
         agent.destination = target.Position;

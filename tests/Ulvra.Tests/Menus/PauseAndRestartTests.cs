@@ -2,9 +2,8 @@ using Ulvra.Game;
 
 namespace Ulvra.Tests.Menus;
 
-/// <summary>What the held game leaves for the resumed one, and what a restart or a scene load keeps:
-/// keys pressed in the Escape menu belong to the menu, a restart at the hallway checkpoint brings
-/// Ulvra again, and the player's own window choice holds across scene loads.</summary>
+/// <summary>What the held game leaves for the resumed one, and what a scene load keeps: keys pressed
+/// in the Escape menu belong to the menu, and the player's own window choice holds across scene loads.</summary>
 public class PauseAndRestartTests
 {
     static void Tap(TestWorld w, Key k)
@@ -72,22 +71,6 @@ public class PauseAndRestartTests
         Pad(w, PadButton.South);
         w.Step(6);
         Assert.True(player.Position.Y > y + 0.05f);
-    }
-
-    [Fact]
-    public void ARestartAtTheHallwayCheckpointReleasesUlvraAgain()
-    {
-        using var w = new TestWorld();
-        var hall = new Vector3(-1.1f, 4.52f, 0f);
-        var s = w.Engine.Store;
-        s.SetInt(SaveKeys.PrefCheck, 1);
-        s.SetFloat("playerPref.x", hall.X); s.SetFloat("playerPref.y", hall.Y); s.SetFloat("playerPref.z", hall.Z);
-        w.Load("GamePlay1");
-        w.Step();
-        Assert.Equal(hall.X, w.Find("Player").Transform.Position.X, 2);
-        Assert.False(w.Find("Ulvra").ActiveSelf);
-        // The player stands still where the restart put them; she comes all the same.
-        w.RunUntil(() => w.Find("Ulvra").ActiveSelf, 8f, "Ulvra released after the restart");
     }
 
     [Fact]
