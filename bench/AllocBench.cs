@@ -61,17 +61,7 @@ public static class AllocBench
         try
         {
             engine.Screen.QualityLevel = quality;
-            engine.Scenes.LoadNow(scene);
-            for (int i = 0; i < 5; i++) GameLoop.Step(engine);
-            if (scene == "GamePlay1")
-            {
-                var ulvra = engine.Find("Ulvra");
-                ulvra.SetActive(true);
-                ulvra.Transform.Position = new Vector3(-0.5f, 2.2f, -4.5f);
-                engine.Find("Player").Transform.Position = new Vector3(0.5f, 4.5f, -0.5f);
-            }
-            foreach (var e in engine.FindComponents<EnemyController>()) e.attackRadius = -1f;
-            for (int i = 0; i < 300; i++) GameLoop.Step(engine);
+            TableBench.StartChase(engine, scene);
             long before = GC.GetAllocatedBytesForCurrentThread();
             sampler.On = true;
             for (int i = 0; i < frames; i++) GameLoop.Step(engine);

@@ -40,6 +40,23 @@ public static class TableBench
         if (allocates) { Console.WriteLine("FAILED: a steady frame allocates"); Environment.ExitCode = 1; }
     }
 
+    /// <summary>Loads the scene and lets every enemy chase without ever catching; in the house Ulvra
+    /// comes up the stairs toward the player. Steps 300 frames so what follows is steady.</summary>
+    internal static void StartChase(Engine engine, string scene)
+    {
+        engine.Scenes.LoadNow(scene);
+        for (int i = 0; i < 5; i++) GameLoop.Step(engine);
+        if (scene == "GamePlay1")
+        {
+            var ulvra = engine.Find("Ulvra");
+            ulvra.SetActive(true);
+            ulvra.Transform.Position = new Vector3(-0.5f, 2.2f, -4.5f);
+            engine.Find("Player").Transform.Position = new Vector3(0.5f, 4.5f, -0.5f);
+        }
+        foreach (var e in engine.FindComponents<EnemyController>()) e.attackRadius = -1f;
+        for (int i = 0; i < 300; i++) GameLoop.Step(engine);
+    }
+
     /// <summary>The house's chase (she comes up the stairs toward the player) or the 64-strong crowd, stepped headless.</summary>
     static bool Headless(string scene, int frames)
     {
@@ -50,17 +67,7 @@ public static class TableBench
         {
             using var engine = new Engine(o);
             engine.AttachHost(new HeadlessHost());
-            engine.Scenes.LoadNow(scene);
-            for (int i = 0; i < 5; i++) GameLoop.Step(engine);
-            if (scene == "GamePlay1")
-            {
-                var ulvra = engine.Find("Ulvra");
-                ulvra.SetActive(true);
-                ulvra.Transform.Position = new Vector3(-0.5f, 2.2f, -4.5f);
-                engine.Find("Player").Transform.Position = new Vector3(0.5f, 4.5f, -0.5f);
-            }
-            foreach (var e in engine.FindComponents<EnemyController>()) e.attackRadius = -1f;
-            for (int i = 0; i < 300; i++) GameLoop.Step(engine);
+            TableBench.StartChase(engine, scene);
             int chasing = engine.FindComponents<EnemyController>().Count(e => e.distance <= e.lookRadius);
             var times = new double[frames];
             var sw = new Stopwatch();

@@ -19,27 +19,14 @@ public sealed class LockDoor : Component
     /// <summary>Both halves of walking through, for a level started past this switch.</summary>
     public void Pass()
     {
-        toTurnOff.SetActive(false);
-        toTurnOn.SetActive(true);
-        progressBar.value = 0f;
-        lvl3silverkey.Enabled = false;
-        lvl3goldenkey.Enabled = false;
-        lvl3hammer.Enabled = false;
-        lvl4silverkey.Enabled = true;
-        lvl4goldenkey.Enabled = true;
-        lvl4hammer.Enabled = true;
-        lvl4axe.Enabled = true;
+        LeaveStageThree();
+        ShowStageFour();
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player")) return;
-        toTurnOff.SetActive(false);
-        toTurnOn.SetActive(true);
-        progressBar.value = 0f;
-        lvl3silverkey.Enabled = false;
-        lvl3goldenkey.Enabled = false;
-        lvl3hammer.Enabled = false;
+        LeaveStageThree();
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -49,6 +36,21 @@ public sealed class LockDoor : Component
         toTurnOn.SetActive(true);
         SceneObject.SetActive(false);
         progressBar.value = 0f;
+        ShowStageFour();
+    }
+
+    void LeaveStageThree()
+    {
+        toTurnOff.SetActive(false);
+        toTurnOn.SetActive(true);
+        progressBar.value = 0f;
+        lvl3silverkey.Enabled = false;
+        lvl3goldenkey.Enabled = false;
+        lvl3hammer.Enabled = false;
+    }
+
+    void ShowStageFour()
+    {
         lvl4silverkey.Enabled = true;
         lvl4goldenkey.Enabled = true;
         lvl4hammer.Enabled = true;
