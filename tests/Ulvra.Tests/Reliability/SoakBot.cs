@@ -73,6 +73,14 @@ public sealed class SoakBot : IDisposable
             var (name, parts) = scripts[round % scripts.Count];
             bool passed = true;
             world.Engine.Store.DeleteAll();
+            // A case starts as a fresh program does: windowed at the default size and
+            // quality (an earlier round's options live on in the headless screen, not in the store).
+            world.Engine.Screen.SetResolution(1280, 720, false);
+            world.Engine.Screen.TakeResolutionRequest();
+            world.Engine.Screen.Vsync = true;
+            world.Engine.Screen.Brightness = 1f;
+            world.Engine.Screen.QualityLevel = 1;
+            world.Engine.Audio.MasterVolume = 1f;
             foreach (var (scene, script) in parts)
             {
                 try
