@@ -236,6 +236,7 @@ public sealed class PlayerController : Component
 
     SceneObject[] carriedModels;
     Vector2[] slots;
+    RectTransform[] slotRects;
 
     /// <summary>The carried models in the order of <see cref="DropButtons"/>.</summary>
     IReadOnlyList<SceneObject> CarriedModels => carriedModels ??= new[]
@@ -272,8 +273,9 @@ public sealed class PlayerController : Component
         if (slots == null)
         {
             slots = new Vector2[buttons.Count];
+            slotRects = new RectTransform[buttons.Count];
             for (int i = 0; i < buttons.Count; i++)
-                if (buttons[i]?.GetComponent<RectTransform>() is RectTransform r) slots[i] = r.anchoredPosition;
+                if (buttons[i]?.GetComponent<RectTransform>() is RectTransform r) { slotRects[i] = r; slots[i] = r.anchoredPosition; }
         }
         bool held = Held;
         int slot = 0;
@@ -282,7 +284,8 @@ public sealed class PlayerController : Component
             var b = buttons[i];
             if (b == null || b.IsDestroyed) continue;
             bool show = !held && Carries(i);
-            if (show && b.GetComponent<RectTransform>() is RectTransform rt && rt.anchoredPosition != slots[slot]) rt.anchoredPosition = slots[slot];
+            var rt = slotRects[i];
+            if (show && rt != null && rt.anchoredPosition != slots[slot]) rt.anchoredPosition = slots[slot];
             if (show) slot++;
             if (b.ActiveSelf != show) b.SetActive(show);
         }
