@@ -184,7 +184,9 @@ public sealed class PlayerController : Component
             case "File": Mark(hitObj); Offer(pickUpFileBtn); break;
             case "Pannel":
                 Log.Debug("ispannelUnlocked is = " + MathUtil.Format(ispannelUnlocked));
-                if (hasFile && !ispannelUnlocked) { Mark(hitObj); Offer(UnlockFileBtn); }
+                // The panel stays on the wall once the file has been used on it (it puts the file
+                // away and leaves the flag): offered again, "Enter code" refilled a later stage's bar.
+                if (hasFile && !ispannelUnlocked && Carries(FileItem)) { Mark(hitObj); Offer(UnlockFileBtn); }
                 else if (!hasFile && !ispannelUnlocked) Hint(FileTxt);
                 // A solved panel offers nothing, and nothing else's prompt stays beside it.
                 else { HideProbe(null, null); OfferedButton = null; }
@@ -233,6 +235,9 @@ public sealed class PlayerController : Component
         text.SetActive(true);
         text2?.SetActive(true);
     }
+
+    /// <summary>The code file's place in <see cref="DropButtons"/> and <see cref="CarriedModels"/>.</summary>
+    const int FileItem = 5;
 
     SceneObject[] carriedModels;
     Vector2[] slots;
