@@ -255,6 +255,7 @@ public sealed class NavAgent : Component
             nextCorner = 0;
             return false;
         }
+        Nav.WayPastLeaves(navPosition, requested, corners, ref target);
         nextCorner = corners.Count > 1 ? 1 : 0;
         return true;
     }

@@ -131,7 +131,31 @@ public sealed class NavigationSystem : EngineSystem
     public bool FindPath(Vector3 start, Vector3 end, List<Vector3> corners)
     {
         if (mesh == null) { corners.Clear(); return false; }
-        return mesh.FindPath(start, end, StartSnap, corners, out _);
+        if (!mesh.FindPath(start, end, StartSnap, corners, out var reached)) return false;
+        WayPastLeaves(start, end, corners, ref reached);
+        return true;
+    }
+
+    readonly List<Vector3> spare = new();
+    // How much nearer the end the way past the leaves must come before it is taken.
+    const float PastLeavesGain = 0.3f;
+
+    /// <summary>
+    /// When the open leaves shut the start in (a leaf that came to rest beside whoever opened it can
+    /// close a corner off) but the way without them goes on nearer the end, the way is that one: a
+    /// leaf may stand in the way, it never traps anyone for good. The corners and end are replaced.
+    /// </summary>
+    internal void WayPastLeaves(Vector3 start, Vector3 end, List<Vector3> corners, ref Vector3 reached)
+    {
+        if (fixedMesh == null || fixedMesh == mesh) return;
+        float short1 = Vector3.Distance(reached, end);
+        // Reached, give or take the height of the point over its floor.
+        if (new Vector2(reached.X - end.X, reached.Z - end.Z).Length() <= PastLeavesGain && MathF.Abs(reached.Y - end.Y) < Settings.agentHeight) return;
+        if (!fixedMesh.FindPath(start, end, StartSnap, spare, out var other)) return;
+        if (Vector3.Distance(other, end) >= short1 - PastLeavesGain) return;
+        corners.Clear();
+        corners.AddRange(spare);
+        reached = other;
     }
 
     /// <summary>The nearest point of the mesh within maxDistance.</summary>

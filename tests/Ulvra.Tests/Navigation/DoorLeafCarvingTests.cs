@@ -42,20 +42,21 @@ public class DoorLeafCarvingTests
     [InlineData(0f, "shut", 0, true)]
     [InlineData(-90f, "standing out into the north room", 1, true)]
     [InlineData(180f, "flat against the wall", 1, true)]
-    // 0.64 m between its edge and the far jamb: no room for a body of 0.6.
+    // 0.64 m between its edge and the far jamb, no room for a body of 0.6: the way goes on past
+    // the leaf (as it did before leaves were known) rather than stopping short for good.
     [InlineData(-40f, "40 degrees open", 1, false)]
-    public void ALeafAtRestIsCutOutUnlessItIsShut(float yaw, string how, int carved, bool passes)
+    public void ALeafAtRestIsCutOutUnlessItIsShut(float yaw, string how, int carved, bool roundIt)
     {
         using var w = Rooms(yaw);
         var nav = w.Engine.Navigation;
         Assert.True(nav.CarvedCount == carved, $"the leaf {how}: {nav.CarvedCount} boxes cut out, not {carved}");
         var path = new List<Vector3>();
         Assert.True(nav.FindPath(South, NorthWest, path), $"no way at all with the leaf {how}");
-        bool through = Vector3.Distance(path[^1], NorthWest) < 0.05f;
-        Assert.True(through == passes, $"the way ends at {MathUtil.Format(path[^1])} with the leaf {how}");
-        if (!passes) return;
+        Assert.True(Vector3.Distance(path[^1], NorthWest) < 0.05f, $"the way ends at {MathUtil.Format(path[^1])} with the leaf {how}");
         // Half a cell under the radius: a straight run between corners may pass that much nearer.
-        if (carved > 0) Assert.True(Clearance(path, w.Find("Door")) >= 0.25f, $"the way passes {Clearance(path, w.Find("Door")):F2} m from the leaf {how}");
+        float clear = Clearance(path, w.Find("Door"));
+        if (roundIt && carved > 0) Assert.True(clear >= 0.25f, $"the way passes {clear:F2} m from the leaf {how}");
+        if (!roundIt) Assert.True(clear < 0.05f, $"the way round a leaf {how} keeps {clear:F2} m from it: there is no room");
     }
 
     [Fact]
