@@ -78,12 +78,16 @@ public sealed class DesktopControls : Component
 
     protected override void OnLateFrame()
     {
-        if (Input.GetKeyDown(Key.F) || Input.GetPadButtonDown(PadButton.West) ||
-            (Screen.CursorLocked && Input.GetMouseButtonDown(MouseButton.Left)))
-            PressContextButton();
+        // Caught, the hands are hers: nothing is used or dropped until the revive lets go.
+        if (!controller.Held)
+        {
+            if (Input.GetKeyDown(Key.F) || Input.GetPadButtonDown(PadButton.West) ||
+                (Screen.CursorLocked && Input.GetMouseButtonDown(MouseButton.Left)))
+                PressContextButton();
 
-        for (int n = 1; n <= 9; n++)
-            if (Input.GetKeyDown(Key.Alpha0 + n)) PressDropButton(n);
+            for (int n = 1; n <= 9; n++)
+                if (Input.GetKeyDown(Key.Alpha0 + n)) PressDropButton(n);
+        }
 
         // Escape's menu shows the cursor; a shown cursor has to be free to click it.
         if (Screen.CursorLocked && Screen.CursorVisible) SetCursorLock(false);
