@@ -45,6 +45,7 @@ public sealed class Subtitles : Component
     readonly Dictionary<string, CaptionLine> byClip = new(StringComparer.Ordinal);
     string shown;
     readonly List<string> shownLines = new();
+    readonly List<(string[] parts, string text)> joinedTexts = new();
     readonly Dictionary<(string text, string where), string> made = new();
     // The text has not been written since the component was switched on.
     bool stale = true;
@@ -78,7 +79,7 @@ public sealed class Subtitles : Component
         string line = Caption(source, caption, now);
         if (source.loop)
         {
-            loops.RemoveAll(l => l.source == source);
+            for (int i = loops.Count - 1; i >= 0; i--) if (loops[i].source == source) loops.RemoveAt(i);
             loops.Add(new Loop { source = source, caption = caption, next = now + repeat, line = line });
         }
     }
@@ -175,11 +176,31 @@ public sealed class Subtitles : Component
         if (shown != null && SameAsShown()) return;
         shownLines.Clear();
         foreach (var (line, _) in lines) shownLines.Add(line);
-        string now = string.Join("\n", shownLines);
+        string now = Joined();
         if (now == shown) return;
         shown = now;
         text.text = now;
         text.SceneObject.SetActive(now.Length > 0);
+    }
+
+    /// <summary>The lines as one text. A chase brings the same few lines back again and again (her
+    /// steps, the heart, the breath, each coming and going), so the last few texts made are kept and
+    /// a set of lines seen before is not joined into a new string.</summary>
+    string Joined()
+    {
+        if (shownLines.Count == 0) return "";
+        if (shownLines.Count == 1) return shownLines[0];
+        foreach (var (parts, joinedText) in joinedTexts)
+        {
+            if (parts.Length != shownLines.Count) continue;
+            int i = 0;
+            while (i < parts.Length && ReferenceEquals(parts[i], shownLines[i])) i++;
+            if (i == parts.Length) return joinedText;
+        }
+        string result = string.Join("\n", shownLines);
+        if (joinedTexts.Count >= 16) joinedTexts.RemoveAt(0);
+        joinedTexts.Add((shownLines.ToArray(), result));
+        return result;
     }
 
     bool SameAsShown()
