@@ -38,6 +38,7 @@ public sealed class NavigationSystem : EngineSystem
 
     void BakeWith(NavBakeSettings settings)
     {
+        using var _ = Engine.Phases.Measure("navigation bake");
         var watch = Stopwatch.StartNew();
         var boxes = NavMeshBuilder.CollectBoxes(Engine, out int skipped);
         mesh = NavMeshBuilder.Build(boxes, settings);
