@@ -369,8 +369,10 @@ public sealed class PlayerController : Component
         SyncDropButtons();
     }
 
-    /// <summary>How far in front of the eye a dropped item goes, and how far down it may fall to a floor.</summary>
-    const float DropReach = 0.8f, DropFall = 3f, DropClearance = 0.12f;
+    /// <summary>How far in front of the eye a dropped item goes, and how far down it may fall to a floor:
+    /// over the stair well's rail that is the lower flight, 4.6 m under the upper hall's eye, where a
+    /// shorter fall left the item hanging in the air.</summary>
+    const float DropReach = 0.8f, DropFall = 6f, DropClearance = 0.12f;
 
     /// <summary>
     /// Where a dropped item lands: in front of the player, short of whatever is in the way, then
