@@ -60,6 +60,8 @@ internal sealed class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
     public int BatchCount => statics.Batches.Count;
+    /// <summary>Whether the material textures came from the data folder's cache.</summary>
+    internal bool TexturesFromCache => textures.FromCache;
     public int BatchesDrawn { get; private set; }
     /// <summary>Static shapes in the merge (shown ones).</summary>
     public int StaticShapeCount => statics.ShapeCount;
@@ -73,7 +75,9 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(Engine engine)
     {
         this.engine = engine;
-        textures = new MaterialTextures();
+        using (engine.Phases.Measure("textures")) textures = new MaterialTextures(engine.Cache);
+        // The lighting shader's variants are compiled when first drawn with (see Variant).
+        using var _ = engine.Phases.Measure("shaders and meshes");
         generated = new MeshLibrary(engine.Resources, engine.Log);
         statics = new StaticBatcher(engine, textures, generated);
         lights = new LightSet(engine);
