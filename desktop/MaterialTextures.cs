@@ -21,11 +21,13 @@ internal sealed class MaterialTextures : IDisposable
     {
         // Painting is plain arithmetic on seeded noise, so the textures are painted side by side; only the
         // uploads need the window's thread. This is most of the time the game takes to start.
+        // The smaller levels are made here too: the driver's own mipmap pass took longer than the painting.
         var painted = new byte[Names.Length][];
-        Parallel.For(0, Names.Length, i => painted[i] = Paint(Names[i]));
+        var chains = new byte[Names.Length][];
+        Parallel.For(0, Names.Length, i => chains[i] = MipChain(painted[i] = Paint(Names[i]), Size));
         for (int i = 0; i < Names.Length; i++)
         {
-            textures[Names[i]] = Upload(painted[i]);
+            textures[Names[i]] = Upload(chains[i]);
             averages[Names[i]] = Average(painted[i]);
         }
     }
@@ -70,14 +72,40 @@ internal sealed class MaterialTextures : IDisposable
         return Array.IndexOf(Names, m) >= 0 ? m : "plain";
     }
 
-    static unsafe Texture2D Upload(byte[] rgba)
+    /// <summary>Levels of a square RGBA picture, each half the last down to 1x1, one after the other
+    /// (the layout the upload takes): every pixel the mean of the four beneath it.</summary>
+    internal static byte[] MipChain(byte[] rgba, int size)
     {
-        var data = (byte*)Raylib.MemAlloc((uint)rgba.Length);
-        Marshal.Copy(rgba, 0, (IntPtr)data, rgba.Length);
-        var img = new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        int total = 0;
+        for (int s = size; s >= 1; s /= 2) total += s * s * 4;
+        var chain = new byte[total];
+        Buffer.BlockCopy(rgba, 0, chain, 0, size * size * 4);
+        int from = 0, to = size * size * 4;
+        for (int s = size / 2; s >= 1; s /= 2)
+        {
+            int above = s * 2;
+            for (int y = 0; y < s; y++)
+                for (int x = 0; x < s; x++)
+                {
+                    int a = from + ((2 * y) * above + 2 * x) * 4, b = a + above * 4, o = to + (y * s + x) * 4;
+                    for (int c = 0; c < 4; c++)
+                        chain[o + c] = (byte)((chain[a + c] + chain[a + 4 + c] + chain[b + c] + chain[b + 4 + c] + 2) >> 2);
+                }
+            from = to;
+            to += s * s * 4;
+        }
+        return chain;
+    }
+
+    static int Levels(int size) { int n = 0; for (int s = size; s >= 1; s /= 2) n++; return n; }
+
+    static unsafe Texture2D Upload(byte[] chain)
+    {
+        var data = (byte*)Raylib.MemAlloc((uint)chain.Length);
+        Marshal.Copy(chain, 0, (IntPtr)data, chain.Length);
+        var img = new Image { Data = data, Width = Size, Height = Size, Mipmaps = Levels(Size), Format = PixelFormat.UncompressedR8G8B8A8 };
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
         // Bilinear with the nearest mipmap: trilinear costs a second fetch per pixel on software renderers.
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);

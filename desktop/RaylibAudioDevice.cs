@@ -56,6 +56,7 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     unsafe void LoadClips()
     {
+        using var _ = engine.Phases.Measure("sounds");
         foreach (var r in ClipSynth.ReadRecipes(Path.Combine(engine.Resources.Root, "audio"), engine.Log))
         {
             if (clips.ContainsKey(r.Name)) continue;

@@ -71,7 +71,8 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(Engine engine)
     {
         this.engine = engine;
-        textures = new MaterialTextures();
+        using (engine.Phases.Measure("textures")) textures = new MaterialTextures();
+        using var _ = engine.Phases.Measure("shaders and meshes");
         pixelLit = new LitShader(engine, perVertex: false);
         vertexLit = new LitShader(engine, perVertex: true);
         shadowLit = new LitShader(engine, perVertex: false, shadows: true);

@@ -94,9 +94,9 @@ public sealed class DesktopControls : Component
     }
 
     /// <summary>
-    /// Presses the context button the probe offers for what it marked last; without one, the first
-    /// shown in the probe's own order. Buttons linger after the look moves on, so the first in
-    /// order can be a stale one.
+    /// Presses the context button the probe offers for what it marked last; without one, a hiding
+    /// place's button, else the first shown in the probe's own order (a touch or a scene binding
+    /// may have left one up that the probe did not offer).
     /// </summary>
     public bool PressContextButton()
     {

@@ -184,7 +184,9 @@ public sealed class PlayerController : Component
             case "File": Mark(hitObj); Offer(pickUpFileBtn); break;
             case "Pannel":
                 Log.Debug("ispannelUnlocked is = " + MathUtil.Format(ispannelUnlocked));
-                if (hasFile && !ispannelUnlocked) { Mark(hitObj); Offer(UnlockFileBtn); }
+                // The panel stays on the wall once the file has been used on it (it puts the file
+                // away and leaves the flag): offered again, "Enter code" refilled a later stage's bar.
+                if (hasFile && !ispannelUnlocked && Carries(FileItem)) { Mark(hitObj); Offer(UnlockFileBtn); }
                 else if (!hasFile && !ispannelUnlocked) Hint(FileTxt);
                 // A solved panel offers nothing, and nothing else's prompt stays beside it.
                 else { HideProbe(null, null); OfferedButton = null; }
@@ -234,8 +236,12 @@ public sealed class PlayerController : Component
         text2?.SetActive(true);
     }
 
+    /// <summary>The code file's place in <see cref="DropButtons"/> and <see cref="CarriedModels"/>.</summary>
+    const int FileItem = 5;
+
     SceneObject[] carriedModels;
     Vector2[] slots;
+    RectTransform[] slotRects;
 
     /// <summary>The carried models in the order of <see cref="DropButtons"/>.</summary>
     IReadOnlyList<SceneObject> CarriedModels => carriedModels ??= new[]
@@ -272,8 +278,9 @@ public sealed class PlayerController : Component
         if (slots == null)
         {
             slots = new Vector2[buttons.Count];
+            slotRects = new RectTransform[buttons.Count];
             for (int i = 0; i < buttons.Count; i++)
-                if (buttons[i]?.GetComponent<RectTransform>() is RectTransform r) slots[i] = r.anchoredPosition;
+                if (buttons[i]?.GetComponent<RectTransform>() is RectTransform r) { slotRects[i] = r; slots[i] = r.anchoredPosition; }
         }
         bool held = Held;
         int slot = 0;
@@ -282,7 +289,8 @@ public sealed class PlayerController : Component
             var b = buttons[i];
             if (b == null || b.IsDestroyed) continue;
             bool show = !held && Carries(i);
-            if (show && b.GetComponent<RectTransform>() is RectTransform rt && rt.anchoredPosition != slots[slot]) rt.anchoredPosition = slots[slot];
+            var rt = slotRects[i];
+            if (show && rt != null && rt.anchoredPosition != slots[slot]) rt.anchoredPosition = slots[slot];
             if (show) slot++;
             if (b.ActiveSelf != show) b.SetActive(show);
         }
@@ -361,8 +369,10 @@ public sealed class PlayerController : Component
         SyncDropButtons();
     }
 
-    /// <summary>How far in front of the eye a dropped item goes, and how far down it may fall to a floor.</summary>
-    const float DropReach = 0.8f, DropFall = 3f, DropClearance = 0.12f;
+    /// <summary>How far in front of the eye a dropped item goes, and how far down it may fall to a floor:
+    /// over the stair well's rail that is the lower flight, 4.6 m under the upper hall's eye, where a
+    /// shorter fall left the item hanging in the air.</summary>
+    const float DropReach = 0.8f, DropFall = 6f, DropClearance = 0.12f;
 
     /// <summary>
     /// Where a dropped item lands: in front of the player, short of whatever is in the way, then

@@ -58,6 +58,7 @@ public sealed class NavigationSystem : EngineSystem
 
     void BakeWith(NavBakeSettings settings)
     {
+        using var _ = Engine.Phases.Measure("navigation bake");
         var watch = Stopwatch.StartNew();
         fixedBoxes = NavMeshBuilder.CollectBoxes(Engine, out int skipped);
         // Obstacles count as at rest where the scene puts them.

@@ -13,6 +13,8 @@ public class ProbeTests
         var rig = new PlayerRig(w, Spawn);
         foreach (var f in flags.Split('+', StringSplitOptions.RemoveEmptyEntries))
             typeof(PlayerController).GetField(f).SetValue(rig.Pc, true);
+        // A flag held is an item in hand, as a pick-up leaves it.
+        if (rig.Pc.hasFile) rig.Pc.File.SetActive(true);
         w.Step(1);
         return rig;
     }
@@ -152,6 +154,23 @@ public class ProbeTests
         w.Step(1);
         Assert.Equal(new SortedSet<string>(Split(shown)), rig.Showing());
         if (shown.EndsWith("Btn")) Assert.Same(next, rig.Pc.rayCastObj);
+    }
+
+    [Fact]
+    public void TheCodePanelOffersNothingOnceTheFileHasGoneIntoIt()
+    {
+        using var w = new TestWorld();
+        var rig = Rig(w, "hasFile");
+        rig.Box("Panel", Ahead, Vector3.One, "Pannel");
+        w.Step(1);
+        Assert.Equal(new SortedSet<string> { "UnlockFileBtn" }, rig.Showing());
+        rig.Pc.File.SetActive(false);     // the panel's operation puts the used file away
+        rig.Look.SetLook(180, 0);
+        w.Step(1);
+        rig.Look.SetLook(0, 0);
+        w.Step(1);
+        Assert.Empty(rig.Showing());
+        Assert.True(rig.Pc.hasFile);
     }
 
     [Fact]
