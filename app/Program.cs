@@ -152,7 +152,12 @@ public static class Program
         using var instance = InstanceLock.TryTake(dataDir, out var lockError, out var inUse);
         if (inUse) { stderr.WriteLine($"ulvra: {lockError}"); return 5; }
         if (lockError != null) stderr.WriteLine($"ulvra: {lockError}");
-        else DurableFile.RemoveLeftovers(dataDir);   // no other game writes here: what is half-written is a crash's
+        else
+        {
+            // No other game writes here: what is half-written is a crash's.
+            DurableFile.RemoveLeftovers(dataDir);
+            DurableFile.RemoveLeftovers(Path.Combine(dataDir, "cache"));
+        }
 
         var started = System.Diagnostics.Stopwatch.StartNew();
         var options = new EngineOptions { DataDir = dataDir, Seed = o.Seed, DebugLog = o.Debug };

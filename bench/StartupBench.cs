@@ -7,7 +7,8 @@ namespace Ulvra.Bench;
 
 /// <summary>
 /// Where the time of a start and of the title -> GamePlay1 load goes, in the window (run under Xvfb):
-///   dotnet run -c Release --project bench -- startup
+///   dotnet run -c Release --project bench -- startup [DATA-DIR]
+/// (a data folder given is kept: run twice with the same one to see a start with the caches filled).
 /// Prints the phases of opening the window with the title and its first frame, then those of loading
 /// GamePlay1 and its first frame, and the sound synthesis (timed apart: a display without a sound
 /// device skips it in the game).
@@ -19,7 +20,8 @@ public static class StartupBench
 
     public static void Run(string[] args)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "ulvra-bench-" + Guid.NewGuid().ToString("N"));
+        bool keep = args.Length > 0;
+        string dir = keep ? args[0] : Path.Combine(Path.GetTempPath(), "ulvra-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
             var started = Stopwatch.StartNew();
@@ -34,13 +36,13 @@ public static class StartupBench
             try
             {
                 engine.AttachHost(host);
-                Console.WriteLine($"title, in process: {Load(engine, "MainMenu", started)}");
+                Console.WriteLine($"title, in process: {Load(engine, "MainMenu", started)}{(host.Scene.TexturesFromCache ? " (textures from the cache)" : "")}");
                 Console.WriteLine($"title -> GamePlay1: {Load(engine, "GamePlay1", Stopwatch.StartNew())}");
                 Console.WriteLine($"sound synthesis (timed apart): {Sounds(engine)}");
             }
             finally { host.Close(); }
         }
-        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+        finally { if (!keep) try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
     /// <summary>Loads a scene and draws its first frame; the phases and the whole time.</summary>
@@ -52,7 +54,8 @@ public static class StartupBench
         GameLoop.Step(engine);
         engine.Phases.Add("first frame", frame.Elapsed.TotalMilliseconds - (Sum(engine.Phases.Peek()) - before));
         var phases = engine.Phases.Take();
-        double loadAndBake = phases.Where(p => p.phase is "scene parse" or "scene start" or "navigation bake").Sum(p => p.ms);
+        if (engine.Navigation.LastBakeFromCache) phases = phases.Select(p => p.phase == "navigation bake" ? ("navigation (cached)", p.ms) : p).ToList();
+        double loadAndBake = phases.Where(p => p.phase is "scene parse" or "scene start" or "navigation bake" or "navigation (cached)").Sum(p => p.ms);
         return $"{PhaseTimes.Describe(phases)}; load and bake {loadAndBake:F0} ms, to the end of the first frame {since.Elapsed.TotalMilliseconds:F0} ms";
     }
 
@@ -61,9 +64,8 @@ public static class StartupBench
     static string Sounds(Engine engine)
     {
         var watch = Stopwatch.StartNew();
-        var recipes = ClipSynth.ReadRecipes(Path.Combine(engine.Resources.Root, "audio"), engine.Log);
-        long samples = 0;
-        foreach (var r in recipes) samples += ClipSynth.Sample(r).Length;
-        return $"{recipes.Count} clips, {samples / (double)ClipSynth.SampleRate:F1} s of sound in {watch.Elapsed.TotalMilliseconds:F0} ms";
+        var clips = ClipSynth.SampleAll(Path.Combine(engine.Resources.Root, "audio"), engine.Log, engine.Cache, out bool fromCache);
+        long samples = clips.Sum(c => (long)c.pcm.Length);
+        return $"{clips.Count} clips, {samples / (double)ClipSynth.SampleRate:F1} s of sound {(fromCache ? "read from the cache" : "synthesised")} in {watch.Elapsed.TotalMilliseconds:F0} ms";
     }
 }

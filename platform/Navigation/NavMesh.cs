@@ -7,7 +7,7 @@ namespace Ulvra.Platform;
 /// rectangles joined by portals. Paths are A* over rectangles, then pulled tight through the portals.
 /// Queries reuse their buffers, so a query allocates nothing; they run on the main thread only.
 /// </summary>
-internal sealed class NavMesh
+internal sealed partial class NavMesh
 {
     internal struct Rect
     {
@@ -63,12 +63,20 @@ internal sealed class NavMesh
 
     internal void SetGraph(Rect[] rects, Portal[] portals, List<int>[] perRect)
     {
-        Rects = rects; Portals = portals;
-        rectPortalStart = new int[rects.Length + 1];
+        var starts = new int[rects.Length + 1];
         var flat = new List<int>(portals.Length);
-        for (int r = 0; r < rects.Length; r++) { rectPortalStart[r] = flat.Count; flat.AddRange(perRect[r]); }
-        rectPortalStart[rects.Length] = flat.Count;
-        rectPortals = flat.ToArray();
+        for (int r = 0; r < rects.Length; r++) { starts[r] = flat.Count; flat.AddRange(perRect[r]); }
+        starts[rects.Length] = flat.Count;
+        SetGraph(rects, portals, starts, flat.ToArray());
+    }
+
+    /// <summary>The graph with each rectangle's portals given as one list (<paramref name="rectPortals"/>)
+    /// and where each rectangle's part of it starts.</summary>
+    internal void SetGraph(Rect[] rects, Portal[] portals, int[] starts, int[] rectPortals)
+    {
+        Rects = rects; Portals = portals;
+        rectPortalStart = starts;
+        this.rectPortals = rectPortals;
         g = new float[rects.Length]; entry = new Vector3[rects.Length];
         viaPortal = new int[rects.Length]; cameFrom = new int[rects.Length];
         seen = new int[rects.Length]; closed = new int[rects.Length];

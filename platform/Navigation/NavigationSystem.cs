@@ -66,13 +66,50 @@ public sealed class NavigationSystem : EngineSystem
         CollectCarving();
         carved.Clear();
         carved.AddRange(carving);
-        fixedMesh = NavMeshBuilder.Build(fixedBoxes, settings);
+        fixedMesh = BuildOrRead(fixedBoxes, settings);
         mesh = carved.Count > 0 ? NavMeshBuilder.Carve(fixedMesh, carved) : fixedMesh;
         obstaclesChanged = false;
         LastBakeMilliseconds = watch.Elapsed.TotalMilliseconds;
         Engine.Log.Debug($"Navigation: {mesh.CellCount} walkable cells in {mesh.Rects.Length} pieces from {fixedBoxes.Count} static boxes and {carved.Count} obstacles ({skipped} non-static boxes left out), {LastBakeMilliseconds:F1} ms");
         debugTriangles = null;
         foreach (var a in agents) a.MeshChanged();
+    }
+
+    /// <summary>Whether the last bake was read from the data folder's cache instead of being worked out.</summary>
+    public bool LastBakeFromCache { get; private set; }
+
+    // Bumped when the stored form changes; the code's own version is in the key as well.
+    const int StoredFormat = 1;
+
+    /// <summary>The mesh of the fixed boxes, from the cache when it was baked before from the very same
+    /// boxes and settings by the same code; else baked, and kept for the next start.</summary>
+    NavMesh BuildOrRead(List<NavMeshBuilder.SolidBox> boxes, NavBakeSettings settings)
+    {
+        var cache = Engine.Cache;
+        string name = "navigation-" + (Engine.Scenes.Active?.Name ?? "scene");
+        string key = DataCache.Key("navigation", StoredFormat, DataCache.CodeVersion(typeof(NavMesh)), BakeInput(boxes, settings));
+        if (cache.Read(name, key) is { } stored && NavMesh.FromBytes(stored, settings.Clone()) is { } read)
+        {
+            LastBakeFromCache = true;
+            return read;
+        }
+        LastBakeFromCache = false;
+        var built = NavMeshBuilder.Build(boxes, settings);
+        cache.Write(name, key, built.ToBytes());
+        return built;
+    }
+
+    /// <summary>Everything a bake is made from, as bytes: the settings and every box.</summary>
+    static byte[] BakeInput(List<NavMeshBuilder.SolidBox> boxes, NavBakeSettings s)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms))
+        {
+            w.Write(s.cellSize); w.Write(s.agentRadius); w.Write(s.agentHeight); w.Write(s.maxClimb); w.Write(s.maxSlope); w.Write(s.maxGridSide);
+            foreach (var b in boxes)
+                foreach (var v in new[] { b.center, b.ax, b.ay, b.az, b.half }) { w.Write(v.X); w.Write(v.Y); w.Write(v.Z); }
+        }
+        return ms.ToArray();
     }
 
     /// <summary>The boxes of the obstacles at rest that are to be cut out, into <see cref="carving"/>.</summary>

@@ -62,3 +62,29 @@ public class MipChainTests
         Assert.InRange(chain[^4], 119, 121);
     }
 }
+
+/// <summary>The painted textures are kept in the data folder and read back only whole.</summary>
+public sealed class TextureCacheTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "ulvra-texcache-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("cut short", false)]
+    [InlineData("a pixel changed", false)]
+    public void PaintedOnceThenReadUnlessDamaged(string between, bool readsCache)
+    {
+        var cache = new DataCache(dir, new Log { ToConsole = false });
+        var painted = MaterialTextures.Painted(cache, out bool first);
+        Assert.False(first);
+        var file = Path.Combine(cache.Folder, "textures.bin");
+        if (between == "cut short") File.WriteAllBytes(file, File.ReadAllBytes(file)[..^4096]);
+        if (between == "a pixel changed") { var b = File.ReadAllBytes(file); b[^5000] ^= 0x08; File.WriteAllBytes(file, b); }
+
+        var again = MaterialTextures.Painted(cache, out bool fromCache);
+        Assert.Equal(readsCache, fromCache);
+        Assert.Equal(painted.Length, again.Length);
+        for (int i = 0; i < painted.Length; i++) Assert.Equal(painted[i], again[i]);
+    }
+}
