@@ -68,7 +68,7 @@ public class EnemyController : Component
         hidden = target.SceneObject.GetComponent<PlayerController>().isHidden;
         // The radius alone reaches through the floors: a player in the cellar was caught by her
         // standing on the landing overhead. A storey away she neither sees nor hears them.
-        bool inRange = distance <= lookRadius && !(storeyGap > 0f && MathF.Abs(playerPosition.Y - position.Y) > storeyGap);
+        bool inRange = distance <= lookRadius && !(storeyGap > 0f && MathF.Abs(PlayerFeet(playerPosition) - agent.nextPosition.Y) > storeyGap);
 
         if (!inRange)
         {
@@ -94,12 +94,25 @@ public class EnemyController : Component
         if (hidden && !sentBackForHiding) BackToPath();
         sentBackForHiding = hidden;
 
+        // Only while she walks her route: a chase or a hidden player's return sets her way itself.
+        if (nearStops.Count > 0 && !(inRange && !hidden)) ArriveAtNearStops();
+
         if (videoWatched && count < PinFrames)
         {
             Log.Debug("i am");
             Transform.Position = spawntPoint.Position;
             count++;
         }
+    }
+
+    /// <summary>The height of the player's feet. Storeys are told apart feet to feet: the player's
+    /// eyes stand 1.3 m over the floor and hers drift with her height corrector, so measured body to
+    /// body the upper floor and the ground floor were only 2.1 to 2.3 m apart and a player in the back
+    /// hall was still in her reach from the hall upstairs.</summary>
+    float PlayerFeet(Vector3 playerPosition)
+    {
+        var body = target.SceneObject.GetComponent<CharacterController>();
+        return body != null ? body.bounds.min.Y : playerPosition.Y;
     }
 
     void Attack()
@@ -148,7 +161,37 @@ public class EnemyController : Component
         if (other.CompareTag("waypoints"))
         {
             agent.stoppingDistance = 0f;
-            agent.destination = other.GetComponent<Waypoints>().nxtpoint.Transform.Position;
+            // Her volume reaches 1.2 m round her, for the player: turned on at the first touch she
+            // went about 1.5 m short of every stop, at the doorways, and never into the rooms. On
+            // from a stop once she stands in it; until then the stop waits for her feet.
+            if (Reaches(other)) agent.destination = other.GetComponent<Waypoints>().nxtpoint.Transform.Position;
+            else if (!nearStops.Contains(other)) nearStops.Add(other);
+        }
+    }
+
+    /// <summary>Stops her volume touches that she has not yet stood in.</summary>
+    readonly List<Collider> nearStops = new();
+
+    /// <summary>Her feet are on the stop: within its volume, give or take her own width.</summary>
+    bool Reaches(Collider stop)
+    {
+        var b = stop.bounds;
+        float grow = agent.radius;
+        var p = Transform.Position;
+        return p.X >= b.min.X - grow && p.X <= b.max.X + grow && p.Z >= b.min.Z - grow && p.Z <= b.max.Z + grow
+            && p.Y >= b.min.Y - 1f && p.Y <= b.max.Y;
+    }
+
+    void ArriveAtNearStops()
+    {
+        for (int i = nearStops.Count - 1; i >= 0; i--)
+        {
+            var stop = nearStops[i];
+            if (!stop || !stop.SceneObject.ActiveInHierarchy) { nearStops.RemoveAt(i); continue; }
+            if (!Reaches(stop)) continue;
+            nearStops.RemoveAt(i);
+            agent.stoppingDistance = 0f;
+            agent.destination = stop.GetComponent<Waypoints>().nxtpoint.Transform.Position;
         }
     }
 
@@ -156,6 +199,7 @@ public class EnemyController : Component
     {
         // Brushing past a hidden player is no sighting: sent after the spot, she stood over the
         // hiding place for good, back and forth between it and her route.
+        if (other.CompareTag("waypoints")) nearStops.Remove(other);
         if (!other.CompareTag("Player") || hidden) return;
         Log.Debug("player detected");
         temp = target.Position;
