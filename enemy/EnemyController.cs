@@ -48,6 +48,8 @@ public class EnemyController : Component
     const int PinFrames = 50;
     /// <summary>She has been sent back for the hiding that is going on.</summary>
     bool sentBackForHiding;
+    /// <summary>Last frame she was after the player.</summary>
+    bool wasChasing;
 
     protected override void OnStart()
     {
@@ -89,6 +91,13 @@ public class EnemyController : Component
             }
         }
 
+        // Out of her reach again (outrun, or a storey away) she goes on to where she last saw the
+        // player, as when the player leaves her volume, and back to her route after that. She used
+        // to stand on that spot for good.
+        bool chasing = inRange && !hidden;
+        if (wasChasing && !chasing && !hidden && !gameOver) Schedule(nameof(BackToPath), 3f);
+        wasChasing = chasing;
+
         // She gives up the search as the player hides, near or far: sent back once, she walks her
         // route on from there. Sent back every frame instead, she stood on her return stop for good.
         if (hidden && !sentBackForHiding) BackToPath();
@@ -96,6 +105,7 @@ public class EnemyController : Component
 
         // Only while she walks her route: a chase or a hidden player's return sets her way itself.
         if (nearStops.Count > 0 && !(inRange && !hidden)) ArriveAtNearStops();
+        KeepHeadingForOn();
 
         if (videoWatched && count < PinFrames)
         {
@@ -164,7 +174,7 @@ public class EnemyController : Component
             // Her volume reaches 1.2 m round her, for the player: turned on at the first touch she
             // went about 1.5 m short of every stop, at the doorways, and never into the rooms. On
             // from a stop once she stands in it; until then the stop waits for her feet.
-            if (Reaches(other)) agent.destination = other.GetComponent<Waypoints>().nxtpoint.Transform.Position;
+            if (Reaches(other)) GoOnFrom(other);
             else if (!nearStops.Contains(other)) nearStops.Add(other);
         }
     }
@@ -172,15 +182,18 @@ public class EnemyController : Component
     /// <summary>Stops her volume touches that she has not yet stood in.</summary>
     readonly List<Collider> nearStops = new();
 
-    /// <summary>Her feet are on the stop: within its volume, give or take her own width.</summary>
+    /// <summary>She stands on the stop: within a step of its middle, or as near to it as the floor
+    /// lets her and come to rest there.</summary>
     bool Reaches(Collider stop)
     {
-        var b = stop.bounds;
-        float grow = agent.radius;
-        var p = Transform.Position;
-        return p.X >= b.min.X - grow && p.X <= b.max.X + grow && p.Z >= b.min.Z - grow && p.Z <= b.max.Z + grow
-            && p.Y >= b.min.Y - 1f && p.Y <= b.max.Y;
+        var d = Transform.Position - stop.Transform.Position;
+        if (d.X * d.X + d.Z * d.Z <= ReachRadius * ReachRadius && MathF.Abs(agent.nextPosition.Y - stop.Transform.Position.Y) < 1f) return true;
+        var goal = agent.destination - stop.Transform.Position;
+        return goal.X * goal.X + goal.Z * goal.Z <= 0.01f && agent.remainingDistance <= 0.05f;
     }
+
+    /// <summary>How near the middle of a stop counts as standing on it.</summary>
+    const float ReachRadius = 0.3f;
 
     void ArriveAtNearStops()
     {
@@ -191,8 +204,29 @@ public class EnemyController : Component
             if (!Reaches(stop)) continue;
             nearStops.RemoveAt(i);
             agent.stoppingDistance = 0f;
-            agent.destination = stop.GetComponent<Waypoints>().nxtpoint.Transform.Position;
+            GoOnFrom(stop);
         }
+    }
+
+    /// <summary>The stop she is walking to, until she stands on it.</summary>
+    Collider headingFor;
+
+    void GoOnFrom(Collider stop)
+    {
+        var next = stop.GetComponent<Waypoints>().nxtpoint;
+        agent.destination = next.Transform.Position;
+        headingFor = next.GetComponent<Collider>();
+    }
+
+    // Any leave switches a stop off, and her volume brushes the stop she is walking to before she
+    // gets there (round a door frame, say): switched off under her, it never sent her on and she
+    // stood on it for good. Until she has stood on it, it stays on.
+    void KeepHeadingForOn()
+    {
+        if (!headingFor || headingFor.SceneObject.ActiveSelf) return;
+        var d = agent.destination - headingFor.Transform.Position;
+        if (d.X * d.X + d.Z * d.Z > 0.01f) { headingFor = null; return; }
+        headingFor.SceneObject.SetActive(true);
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -245,6 +279,7 @@ public class EnemyController : Component
         agent.stoppingDistance = 0f;
         agent.destination = stop.Position;
         stop.SceneObject.SetActive(true);
+        headingFor = stop.SceneObject.GetComponent<Collider>();
         goAway = false;
         Log.Debug("Back To Path Called");
     }

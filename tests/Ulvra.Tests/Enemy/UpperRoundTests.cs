@@ -67,4 +67,31 @@ public class UpperRoundTests
         bool toPlayer = MathF.Abs(d.X - x) < 0.5f && MathF.Abs(d.Z - z) < 0.5f;
         Assert.True(chased == toPlayer, $"her way leads to {MathUtil.Format(d)}; she stands at {MathUtil.Format(ulvra.Transform.Position)}, feet {agent.nextPosition.Y:0.00}; the player at {MathUtil.Format(w.Find("Player").Transform.Position)}, hidden {w.Find("Player").GetComponent<PlayerController>().isHidden}, {ulvra.GetComponent<EnemyController>().distance:0.00} m");
     }
+
+    /// <summary>Seen and then out of her reach (outrun, or gone a storey down) without passing through
+    /// her volume: she goes to where she saw the player last and then back to her route; she used to
+    /// stand on that spot for good.</summary>
+    [Fact]
+    public void LosingSightOfThePlayerSheGoesBackToHerRound()
+    {
+        using var w = new TestWorld();
+        w.Load("GamePlay1");
+        w.Run(0.5f);
+        var player = w.Find("Player").GetComponent<AutomationPlayer>();
+        player.Teleport(new Vector3(3.5f, 4.5f, 0.3f), null);
+        var ulvra = w.Find("Ulvra");
+        ulvra.SetActive(true);
+        ulvra.Transform.Position = new Vector3(-1.0f, 3.8f, 0.3f);
+        var agent = ulvra.GetComponent<NavAgent>();
+        w.Step(10);
+        var seenAt = w.Find("Player").Transform.Position;
+        Assert.Equal(seenAt.X, agent.destination.X, 1);
+        player.Teleport(new Vector3(0f, 60f, 30f), null);
+        w.Run(6f);
+        var goal = agent.destination;
+        var stop = Stops.Select(n => w.Find("UlvraRoute/" + n).Transform.Position)
+            .Where(p => MathF.Abs(p.X - goal.X) < 0.05f && MathF.Abs(p.Z - goal.Z) < 0.05f);
+        Assert.True(stop.Any(), $"she is still making for {MathUtil.Format(goal)}, where she saw the player");
+        Assert.False(w.Find("Player").GetComponent<FirstPersonController>().isCaught);
+    }
 }
