@@ -36,7 +36,15 @@ public static class Program
     // A window beyond this is refused before it opens rather than left to the graphics driver.
     const int MinWidth = 320, MinHeight = 200, MaxWidth = 7680, MaxHeight = 4320;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // From the process's start to here is the runtime's own start (loading, the first compiles).
+        try { runtimeStart = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { }
+        return Run(args, Console.Out, Console.Error);
+    }
+
+    static double runtimeStart = -1;
 
     /// <summary>The whole program on its arguments: options are checked first, usage errors exit 2.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -144,11 +152,19 @@ public static class Program
         using var instance = InstanceLock.TryTake(dataDir, out var lockError, out var inUse);
         if (inUse) { stderr.WriteLine($"ulvra: {lockError}"); return 5; }
         if (lockError != null) stderr.WriteLine($"ulvra: {lockError}");
-        else DurableFile.RemoveLeftovers(dataDir);   // no other game writes here: what is half-written is a crash's
+        else
+        {
+            // No other game writes here: what is half-written is a crash's.
+            DurableFile.RemoveLeftovers(dataDir);
+            DurableFile.RemoveLeftovers(Path.Combine(dataDir, "cache"));
+        }
 
+        var started = System.Diagnostics.Stopwatch.StartNew();
         var options = new EngineOptions { DataDir = dataDir, Seed = o.Seed, DebugLog = o.Debug };
         options.ComponentAssemblies.Add(Ulvra.Game.GameInfo.Assembly);
         using var engine = new Engine(options);
+        engine.Phases.Add("engine", started.Elapsed.TotalMilliseconds - Total(engine.Phases));
+        if (runtimeStart >= 0) engine.Phases.Add("runtime start", runtimeStart, first: true);
         // --debug wants the game's debug lines even after its ad manager switches them off.
         if (o.Debug) engine.Log.KeepDebugLines = true;
         if (engine.Store.SetAsidePath != null)
@@ -158,6 +174,7 @@ public static class Program
 
         IHost host;
         DesktopHost window = null;
+        var opening = System.Diagnostics.Stopwatch.StartNew();
         if (o.Headless) host = new HeadlessHost();
         else
         {
@@ -179,7 +196,12 @@ public static class Program
             }
             host = window;
         }
+        engine.Phases.Add("window", opening.Elapsed.TotalMilliseconds);
+        double before = Total(engine.Phases);
+        opening.Restart();
         engine.AttachHost(host);
+        // What the host's start does beside the phases it names itself (textures, shaders, sounds).
+        engine.Phases.Add("host", opening.Elapsed.TotalMilliseconds - (Total(engine.Phases) - before));
         // No phone around the game here: a stand-in answers its calls to the host (drawn in the window).
         // A player at the window sees the host's launch splash; a script starts straight in the game.
         var standIn = new StandInHost(engine.HostBridge, engine.Log, o.Platform, o.NoAds) { SplashAtStart = window != null && script == null };
@@ -199,7 +221,15 @@ public static class Program
         var runner = script == null ? null : new AutomationRunner(engine, script, stdout);
         // The script's actions run before each frame; at the frame limit the ones that need no frame still run.
         long limit = o.Frames >= 0 ? o.Frames : long.MaxValue;
-        long frames = GameLoop.Run(engine, limit, runner == null ? null : () => { runner.BeforeFrame(); return !runner.Finished; });
+        var firstFrame = new FirstFrameTimes(engine, started, runtimeStart);
+        long frames = GameLoop.Run(engine, limit, () =>
+        {
+            firstFrame.BeforeFrame();
+            if (runner == null) return true;
+            runner.BeforeFrame();
+            return !runner.Finished;
+        });
+        firstFrame.BeforeFrame();
         bool cutOff = o.Frames >= 0 && frames >= o.Frames;
         if (runner != null)
         {
@@ -210,6 +240,33 @@ public static class Program
         }
         window?.Close();
         return code;
+    }
+
+    static double Total(PhaseTimes phases)
+    {
+        double sum = 0;
+        foreach (var (_, ms) in phases.Peek()) sum += ms;
+        return sum;
+    }
+
+    /// <summary>Says in the log (a debug line) where the time to the first frame went, once that frame is drawn.</summary>
+    sealed class FirstFrameTimes(Engine engine, System.Diagnostics.Stopwatch started, double runtimeStart)
+    {
+        int calls;
+        double phasesBefore;
+        System.Diagnostics.Stopwatch frame;
+
+        public void BeforeFrame()
+        {
+            calls++;
+            if (calls == 1) { phasesBefore = Total(engine.Phases); frame = System.Diagnostics.Stopwatch.StartNew(); return; }
+            if (calls != 2) return;
+            // Fonts, shapes and the like first drawn count as their own phases; the rest is the frame's.
+            engine.Phases.Add("first frame", frame.Elapsed.TotalMilliseconds - (Total(engine.Phases) - phasesBefore));
+            var phases = engine.Phases.Take();
+            double total = started.Elapsed.TotalMilliseconds + Math.Max(0, runtimeStart);
+            engine.Log.Debug($"Start-up: {PhaseTimes.Describe(phases)}; first frame drawn {total:F0} ms after the process started");
+        }
     }
 
     static string FirstScene(Engine engine)

@@ -1,5 +1,6 @@
 using System.Diagnostics.Tracing;
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Ulvra.Desktop;
 using Ulvra.Game;
@@ -10,7 +11,7 @@ namespace Ulvra.Bench;
 /// <summary>
 /// What a steady frame allocates, by type: the runtime reports a sample about every 100 KB allocated,
 /// so over many frames the counts show the share of each type. For finding what the table's B/frame is.
-///   dotnet run -c Release --project bench -- allocs [SCENE [FRAMES [window|window0|window2]]]
+///   dotnet run -c Release --project bench -- allocs [SCENE|busy [FRAMES [window|window0|window2]]]
 /// (with "window" under Xvfb: the real window instead of the headless host, at the default quality or the one named).
 /// </summary>
 public static class AllocBench
@@ -61,13 +62,40 @@ public static class AllocBench
         try
         {
             engine.Screen.QualityLevel = quality;
-            TableBench.StartChase(engine, scene);
+            // "busy": the chase with the player walking, items on the HUD and the in-game menu opened now and then.
+            bool busy = scene == "busy";
+            if (busy) TableBench.StartBusy(engine); else TableBench.StartChase(engine, scene);
             long before = GC.GetAllocatedBytesForCurrentThread();
+            // The frame's five steps counted apart (the same order as GameLoop's), so a few bytes can be
+            // pinned to the host's input, the update, the drawing or the end of frame.
+            // (The engine's two halves are internal to it; the bench reaches them as GameLoop does.)
+            var update = typeof(Engine).GetMethod("Update", BindingFlags.NonPublic | BindingFlags.Instance)!.CreateDelegate<Action<float>>(engine);
+            var endFrame = typeof(Engine).GetMethod("EndFrame", BindingFlags.NonPublic | BindingFlags.Instance)!.CreateDelegate<Action>(engine);
+            var phase = new long[5];
+            int allocatingFrames = 0;
             sampler.On = true;
-            for (int i = 0; i < frames; i++) GameLoop.Step(engine);
+            for (int i = 0; i < frames; i++)
+            {
+                if (busy) TableBench.Busy(engine, i);
+                long t0 = GC.GetAllocatedBytesForCurrentThread();
+                float dt = engine.Host.BeginFrame(engine);
+                long t1 = GC.GetAllocatedBytesForCurrentThread();
+                update(dt);
+                long t2 = GC.GetAllocatedBytesForCurrentThread();
+                engine.Host.Render(engine);
+                long t3 = GC.GetAllocatedBytesForCurrentThread();
+                endFrame();
+                long t4 = GC.GetAllocatedBytesForCurrentThread();
+                engine.Host.EndFrame(engine);
+                long t5 = GC.GetAllocatedBytesForCurrentThread();
+                phase[0] += t1 - t0; phase[1] += t2 - t1; phase[2] += t3 - t2; phase[3] += t4 - t3; phase[4] += t5 - t4;
+                if (t5 > t0) allocatingFrames++;
+            }
             sampler.On = false;
             long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
-            Console.WriteLine($"{scene}{(window ? " (window)" : "")}: {perFrame} B a frame over {frames} frames; samples by type:");
+            Console.WriteLine($"{scene}{(window ? " (window)" : "")}: {perFrame} B a frame over {frames} frames, {allocatingFrames} frames allocated");
+            Console.WriteLine($"  bytes in all frames: begin {phase[0]}, update {phase[1]}, render {phase[2]}, end {phase[3]}, present {phase[4]}");
+            Console.WriteLine("samples by type:");
             lock (sampler.Counts)
                 foreach (var (type, n) in sampler.Counts.OrderByDescending(kv => kv.Value)) Console.WriteLine($"{n,6}  {type}");
         }

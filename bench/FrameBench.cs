@@ -36,7 +36,11 @@ public static class FrameBench
         ("GamePlay1, default", "GamePlay1", 1),
         // The highest quality draws every pixel, two lamps' shadows with soft edges and the film: no goal, but it should be seen.
         ("GamePlay1, high", "GamePlay1", 2),
+        // Through the player's own eyes: walking as Ulvra chases, the carried items on the HUD, the in-game menu opened now and then.
+        ("walking, HUD, menu, default", Busy, 1),
     };
+
+    const string Busy = "busy";
 
     /// <summary>Eye spots on the upper floor (eye height 1.7 m above the boards at 3.2 m), each held for an equal share of the frames.</summary>
     static readonly (Vector3 position, Vector3 forward)[] GamePlaySpots =
@@ -95,20 +99,32 @@ public static class FrameBench
                 if (only != null && !label.StartsWith(only, StringComparison.OrdinalIgnoreCase)) continue;
                 engine.Screen.QualityLevel = quality;
                 var load = Stopwatch.StartNew();
-                engine.Scenes.LoadNow(scene);
-                Aim(host, engine, scene, 0, frames);
-                GameLoop.Step(engine);
-                double loadMs = load.Elapsed.TotalMilliseconds;
-                // Some seconds of warm-up over every spot: the house's opening seconds make their one-off
-                // allocations (the intro's texts, shapes first seen) here, not in the measured frames.
-                for (int i = 0; i < WarmUp; i++) { Aim(host, engine, scene, i * frames / WarmUp, frames); GameLoop.Step(engine); }
+                double loadMs;
+                bool busy = scene == Busy;
+                if (busy)
+                {
+                    host.Scene.Override = null;
+                    engine.Scenes.LoadNow("GamePlay1");
+                    loadMs = load.Elapsed.TotalMilliseconds;
+                    TableBench.StartBusy(engine);
+                }
+                else
+                {
+                    engine.Scenes.LoadNow(scene);
+                    Aim(host, engine, scene, 0, frames);
+                    GameLoop.Step(engine);
+                    loadMs = load.Elapsed.TotalMilliseconds;
+                    // Some seconds of warm-up over every spot: the house's opening seconds make their one-off
+                    // allocations (the intro's texts, shapes first seen) here, not in the measured frames.
+                    for (int i = 0; i < WarmUp; i++) { Aim(host, engine, scene, i * frames / WarmUp, frames); GameLoop.Step(engine); }
+                }
                 var times = new double[frames];
                 var sw = new Stopwatch();
                 int gcBefore = GC.CollectionCount(0);
                 long allocBefore = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < frames; i++)
                 {
-                    Aim(host, engine, scene, i, frames);
+                    if (busy) TableBench.Busy(engine, i); else Aim(host, engine, scene, i, frames);
                     sw.Restart();
                     GameLoop.Step(engine);
                     times[i] = sw.Elapsed.TotalMilliseconds;

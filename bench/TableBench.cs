@@ -20,6 +20,9 @@ public static class TableBench
     [ModuleInitializer]
     internal static void Register() => PlainHarnesses.Register("table", Run);
 
+    /// <summary>The row of the chase with the player walking, the HUD showing what is carried and the menu opened now and then.</summary>
+    internal const string Walking = "walking, HUD, menu";
+
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
@@ -27,7 +30,7 @@ public static class TableBench
         Console.WriteLine($"load now: {File.ReadAllText("/proc/loadavg").Trim()}  (the machine may be shared: compare ratios within one run)");
         Console.WriteLine();
         Console.WriteLine($"{"headless case",-28} {"median",8} {"p95",8} {"p99",8} {"B/frame",8}  (ms, 3,000 frames after 300 warm-up)");
-        foreach (var scene in new[] { "GamePlay1", "fixtures/enemy-crowd" })
+        foreach (var scene in new[] { "GamePlay1", "fixtures/enemy-crowd", Walking })
             allocates |= Headless(scene, 3000);
         Console.WriteLine();
         StartUp();
@@ -57,6 +60,40 @@ public static class TableBench
         for (int i = 0; i < 300; i++) GameLoop.Step(engine);
     }
 
+    /// <summary>The chase with a player at the keys: three items carried (their drop buttons on the HUD),
+    /// then <see cref="Busy"/> each frame walks, turns and opens the in-game menu now and then.</summary>
+    internal static void StartBusy(Engine engine)
+    {
+        StartChase(engine, "GamePlay1");
+        var pc = engine.FindComponents<PlayerController>().First();
+        pc.hasKey2 = pc.hasHammer = pc.hasAxe = true;
+        foreach (var o in new[] { pc.silverKey, pc.hammer1, pc.axe, pc.Silverdropbtn, pc.hammerdropbtn, pc.Axedropbtn }) o?.SetActive(true);
+        // Two rounds of walking and the menu, so what is made once (the menu's first layout, a caption's
+        // first line) is made before anything is counted; rounds after that start where these end.
+        for (int i = 0; i < 2 * BusyRound; i++) { Busy(engine, i); GameLoop.Step(engine); }
+    }
+
+    const int BusyRound = 480;
+
+    /// <summary>Frame <paramref name="i"/> of a player who walks to and fro on the upper floor turning the view as
+    /// Ulvra comes on, and every eight seconds opens the in-game menu for two and goes down its entries.</summary>
+    internal static void Busy(Engine engine, int i)
+    {
+        var input = engine.Input;
+        int t = i % BusyRound;
+        if (t == 360 || t == 479) { input.SetKey(Key.W, false); input.SetKey(Key.S, false); input.SetKey(Key.Escape, true); }
+        else if (t == 361 || t == 0) input.SetKey(Key.Escape, false);
+        if (t < 360)
+        {
+            // Two seconds forward, two back, the view swinging slowly left and right.
+            bool forward = t / 120 % 2 == 0;
+            input.SetKey(Key.W, forward);
+            input.SetKey(Key.S, !forward);
+            input.AddMouseDelta(new Vector2(t / 60 % 2 == 0 ? 3f : -3f, 0f));
+        }
+        else if (t > 361 && t < 470) input.SetKey(Key.DownArrow, t % 30 < 2);
+    }
+
     /// <summary>The house's chase (she comes up the stairs toward the player) or the 64-strong crowd, stepped headless.</summary>
     static bool Headless(string scene, int frames)
     {
@@ -67,13 +104,15 @@ public static class TableBench
         {
             using var engine = new Engine(o);
             engine.AttachHost(new HeadlessHost());
-            TableBench.StartChase(engine, scene);
+            bool busy = scene == Walking;
+            if (busy) StartBusy(engine); else StartChase(engine, scene);
             int chasing = engine.FindComponents<EnemyController>().Count(e => e.distance <= e.lookRadius);
             var times = new double[frames];
             var sw = new Stopwatch();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
+                if (busy) Busy(engine, i);
                 sw.Restart();
                 GameLoop.Step(engine);
                 times[i] = sw.Elapsed.TotalMilliseconds;
@@ -81,7 +120,7 @@ public static class TableBench
             long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
             Array.Sort(times);
             double P(double q) => times[Math.Min(times.Length - 1, (int)(q * times.Length))];
-            Console.WriteLine($"{scene + ", chasing",-28} {P(0.5),8:F3} {P(0.95),8:F3} {P(0.99),8:F3} {perFrame,8}  {chasing} chasing");
+            Console.WriteLine($"{(busy ? scene : scene + ", chasing"),-28} {P(0.5),8:F3} {P(0.95),8:F3} {P(0.99),8:F3} {perFrame,8}  {chasing} chasing");
             return perFrame > 0;
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }

@@ -11,9 +11,86 @@ internal static class ClipSynth
 {
     public const int SampleRate = 22050;
 
-    /// <summary>Every recipe of the audio folder; files or entries that do not read are reported and skipped.</summary>
-    public static List<ClipRecipe> ReadRecipes(string folder, Log log)
+    // Bumped when the stored form of the sounds changes; the code's own version is in the key as well.
+    const int StoredFormat = 1;
+
+    /// <summary>
+    /// The sound of every recipe in the audio folder (the first of a name wins), in recipe order. The
+    /// sounds are kept in the data folder's cache under a key of the recipe files and this code, so a
+    /// start with the same recipes reads them instead of working them out again.
+    /// </summary>
+    public static List<(string name, short[] pcm)> SampleAll(string folder, Log log, DataCache cache, out bool fromCache)
     {
+        string key = DataCache.Key("sounds", StoredFormat, SampleRate, DataCache.CodeVersion(typeof(ClipSynth)), RecipeFiles(folder));
+        if (cache?.Read("sounds", key) is { } stored && FromBytes(stored) is { } read) { fromCache = true; return read; }
+        fromCache = false;
+        var clips = new List<(string name, short[] pcm)>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var recipes = ReadRecipes(folder, log, out bool unread);
+        foreach (var r in recipes)
+            if (names.Add(r.Name)) clips.Add((r.Name, Sample(r)));
+        // A file that does not read is not kept behind a cache: it is reported at every start until mended.
+        if (!unread) cache?.Write("sounds", key, ToBytes(clips));
+        return clips;
+    }
+
+    /// <summary>The recipe files' names and contents, in the order they are read.</summary>
+    static byte[] RecipeFiles(string folder)
+    {
+        using var ms = new MemoryStream();
+        if (folder == null || !Directory.Exists(folder)) return ms.ToArray();
+        using (var w = new BinaryWriter(ms))
+            foreach (var file in Directory.GetFiles(folder, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+            {
+                byte[] bytes;
+                try { bytes = File.ReadAllBytes(file); } catch (IOException) { bytes = Array.Empty<byte>(); }
+                w.Write(Path.GetFileName(file)); w.Write(bytes.Length); w.Write(bytes);
+            }
+        return ms.ToArray();
+    }
+
+    static byte[] ToBytes(List<(string name, short[] pcm)> clips)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms))
+        {
+            w.Write(clips.Count);
+            foreach (var (name, pcm) in clips) { w.Write(name); w.Write(pcm.Length); w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pcm.AsSpan())); }
+        }
+        return ms.ToArray();
+    }
+
+    static List<(string name, short[] pcm)> FromBytes(byte[] bytes)
+    {
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(bytes));
+            int count = r.ReadInt32();
+            if (count < 0 || count > bytes.Length) return null;
+            var clips = new List<(string name, short[] pcm)>(count);
+            for (int i = 0; i < count; i++)
+            {
+                string name = r.ReadString();
+                int n = r.ReadInt32();
+                if (n < 0 || (long)n * 2 > bytes.Length - r.BaseStream.Position) return null;
+                var pcm = new short[n];
+                if (r.Read(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pcm.AsSpan())) != n * 2) return null;
+                clips.Add((name, pcm));
+            }
+            return r.BaseStream.Position == bytes.Length ? clips : null;
+        }
+        catch (Exception ex) when (ex is EndOfStreamException or IOException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Every recipe of the audio folder; files or entries that do not read are reported and skipped.</summary>
+    public static List<ClipRecipe> ReadRecipes(string folder, Log log) => ReadRecipes(folder, log, out _);
+
+    static List<ClipRecipe> ReadRecipes(string folder, Log log, out bool unread)
+    {
+        unread = false;
         var list = new List<ClipRecipe>();
         if (folder == null || !Directory.Exists(folder)) return list;
         var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
@@ -27,6 +104,7 @@ internal static class ClipSynth
             catch (Exception ex) when (ex is JsonException or IOException)
             {
                 log.Error($"{Path.GetFileName(file)}: the sound recipes could not be read: {ex.Message}");
+                unread = true;
             }
         }
         return list;

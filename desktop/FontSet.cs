@@ -112,8 +112,12 @@ internal sealed class FontSet : IDisposable
         if (cjk == null && reportedMissing.Add("cjk")) log.Error($"The CJK font {path} could not be read; Chinese text is drawn with the built-in font.");
     }
 
-    static Font? LoadTtf(string path, int[] codepoints)
+    /// <summary>Where loading the faces is counted (the start-up's "fonts"), when someone asks.</summary>
+    public PhaseTimes Phases { get; set; }
+
+    Font? LoadTtf(string path, int[] codepoints)
     {
+        using var _ = Phases is { } phases ? phases.Measure("fonts") : default;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); } catch (IOException) { return null; }
         if (path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase)) bytes = FirstFaceOfCollection(bytes);

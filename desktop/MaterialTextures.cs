@@ -17,17 +17,52 @@ internal sealed class MaterialTextures : IDisposable
     readonly Dictionary<string, Texture2D> byName = new(StringComparer.Ordinal);
     readonly Dictionary<string, Vector3> averageByName = new(StringComparer.Ordinal);
 
-    public MaterialTextures()
+    // Bumped when the stored form changes; the code's own version is in the key as well.
+    const int StoredFormat = 1;
+
+    /// <summary>Whether the pictures were read from the data folder's cache rather than painted.</summary>
+    public bool FromCache { get; }
+
+    public MaterialTextures(Ulvra.Platform.DataCache cache = null)
     {
-        // Painting is plain arithmetic on seeded noise, so the textures are painted side by side; only the
-        // uploads need the window's thread. This is most of the time the game takes to start.
-        var painted = new byte[Names.Length][];
-        Parallel.For(0, Names.Length, i => painted[i] = Paint(Names[i]));
+        var chains = Painted(cache, out bool fromCache);
+        FromCache = fromCache;
         for (int i = 0; i < Names.Length; i++)
         {
-            textures[Names[i]] = Upload(painted[i]);
-            averages[Names[i]] = Average(painted[i]);
+            textures[Names[i]] = Upload(chains[i]);
+            averages[Names[i]] = Average(chains[i].AsSpan(0, Size * Size * 4));
         }
+    }
+
+    /// <summary>Every material's levels, largest first (see <see cref="MipChain"/>): from the data folder's
+    /// cache when this code painted them before, else painted (and kept for the next start).</summary>
+    internal static byte[][] Painted(Ulvra.Platform.DataCache cache, out bool fromCache)
+    {
+        string key = Ulvra.Platform.DataCache.Key("textures", StoredFormat, Size, string.Join(",", Names), Ulvra.Platform.DataCache.CodeVersion(typeof(MaterialTextures)));
+        int chainLength = ChainLength(Size);
+        var chains = new byte[Names.Length][];
+        if (cache?.Read("textures", key) is { } stored && stored.Length == chainLength * Names.Length)
+        {
+            for (int i = 0; i < Names.Length; i++) chains[i] = stored.AsSpan(i * chainLength, chainLength).ToArray();
+            fromCache = true;
+            return chains;
+        }
+        // Painting is plain arithmetic on seeded noise, so the textures are painted side by side; only the
+        // uploads need the window's thread. The smaller levels are made here too: the driver's own mipmap
+        // pass took longer than the painting.
+        Parallel.For(0, Names.Length, i => chains[i] = MipChain(Paint(Names[i]), Size));
+        fromCache = false;
+        var all = new byte[chainLength * Names.Length];
+        for (int i = 0; i < Names.Length; i++) chains[i].CopyTo(all, i * chainLength);
+        cache?.Write("textures", key, all);
+        return chains;
+    }
+
+    static int ChainLength(int size)
+    {
+        int total = 0;
+        for (int s = size; s >= 1; s /= 2) total += s * s * 4;
+        return total;
     }
 
     /// <summary>A material's mean colour (0-1 per channel): the lowest quality paints it into the vertices instead of sampling the texture.</summary>
@@ -45,7 +80,7 @@ internal sealed class MaterialTextures : IDisposable
         return new Ulvra.Platform.Color(c.r * a.X, c.g * a.Y, c.b * a.Z, c.a);
     }
 
-    internal static Vector3 Average(byte[] rgba)
+    internal static Vector3 Average(ReadOnlySpan<byte> rgba)
     {
         long r = 0, g = 0, b = 0;
         for (int i = 0; i < rgba.Length; i += 4) { r += rgba[i]; g += rgba[i + 1]; b += rgba[i + 2]; }
@@ -70,14 +105,38 @@ internal sealed class MaterialTextures : IDisposable
         return Array.IndexOf(Names, m) >= 0 ? m : "plain";
     }
 
-    static unsafe Texture2D Upload(byte[] rgba)
+    /// <summary>Levels of a square RGBA picture, each half the last down to 1x1, one after the other
+    /// (the layout the upload takes): every pixel the mean of the four beneath it.</summary>
+    internal static byte[] MipChain(byte[] rgba, int size)
     {
-        var data = (byte*)Raylib.MemAlloc((uint)rgba.Length);
-        Marshal.Copy(rgba, 0, (IntPtr)data, rgba.Length);
-        var img = new Image { Data = data, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var chain = new byte[ChainLength(size)];
+        Buffer.BlockCopy(rgba, 0, chain, 0, size * size * 4);
+        int from = 0, to = size * size * 4;
+        for (int s = size / 2; s >= 1; s /= 2)
+        {
+            int above = s * 2;
+            for (int y = 0; y < s; y++)
+                for (int x = 0; x < s; x++)
+                {
+                    int a = from + ((2 * y) * above + 2 * x) * 4, b = a + above * 4, o = to + (y * s + x) * 4;
+                    for (int c = 0; c < 4; c++)
+                        chain[o + c] = (byte)((chain[a + c] + chain[a + 4 + c] + chain[b + c] + chain[b + 4 + c] + 2) >> 2);
+                }
+            from = to;
+            to += s * s * 4;
+        }
+        return chain;
+    }
+
+    static int Levels(int size) { int n = 0; for (int s = size; s >= 1; s /= 2) n++; return n; }
+
+    static unsafe Texture2D Upload(byte[] chain)
+    {
+        var data = (byte*)Raylib.MemAlloc((uint)chain.Length);
+        Marshal.Copy(chain, 0, (IntPtr)data, chain.Length);
+        var img = new Image { Data = data, Width = Size, Height = Size, Mipmaps = Levels(Size), Format = PixelFormat.UncompressedR8G8B8A8 };
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
         // Bilinear with the nearest mipmap: trilinear costs a second fetch per pixel on software renderers.
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);

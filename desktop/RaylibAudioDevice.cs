@@ -56,14 +56,14 @@ internal sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     unsafe void LoadClips()
     {
-        foreach (var r in ClipSynth.ReadRecipes(Path.Combine(engine.Resources.Root, "audio"), engine.Log))
+        using var measure = engine.Phases.Measure("sounds");
+        foreach (var (name, pcm) in ClipSynth.SampleAll(Path.Combine(engine.Resources.Root, "audio"), engine.Log, engine.Cache, out _))
         {
-            if (clips.ContainsKey(r.Name)) continue;
-            var pcm = ClipSynth.Sample(r);
+            if (clips.ContainsKey(name)) continue;
             var data = (short*)Raylib.MemAlloc((uint)(pcm.Length * 2));
             fixed (short* src = pcm) Buffer.MemoryCopy(src, data, pcm.Length * 2, pcm.Length * 2);
             var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = ClipSynth.SampleRate, SampleSize = 16, Channels = 1, Data = data };
-            clips[r.Name] = Raylib.LoadSoundFromWave(wave);
+            clips[name] = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
         }
     }

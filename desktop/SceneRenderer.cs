@@ -58,6 +58,8 @@ internal sealed class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
     public int BatchCount => statics.Batches.Count;
+    /// <summary>Whether the material textures came from the data folder's cache.</summary>
+    internal bool TexturesFromCache => textures.FromCache;
     public int BatchesDrawn { get; private set; }
     /// <summary>Static shapes in the merge (shown ones).</summary>
     public int StaticShapeCount => statics.ShapeCount;
@@ -71,7 +73,8 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(Engine engine)
     {
         this.engine = engine;
-        textures = new MaterialTextures();
+        using (engine.Phases.Measure("textures")) textures = new MaterialTextures(engine.Cache);
+        using var _ = engine.Phases.Measure("shaders and meshes");
         pixelLit = new LitShader(engine, perVertex: false);
         vertexLit = new LitShader(engine, perVertex: true);
         shadowLit = new LitShader(engine, perVertex: false, shadows: true);

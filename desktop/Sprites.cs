@@ -35,8 +35,9 @@ internal sealed class Sprites : IDisposable
     {
         tex = default;
         if (string.IsNullOrEmpty(name)) return false;
-        var n = name.StartsWith("icon-", StringComparison.Ordinal) ? name[5..] : name;
-        return textures.TryGetValue(n, out tex);
+        // Asked for every icon on every frame: look the short name up as a span, not a new string.
+        var n = name.StartsWith("icon-", StringComparison.Ordinal) ? name.AsSpan(5) : name.AsSpan();
+        return textures.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(n, out tex);
     }
 
     Image canvas;

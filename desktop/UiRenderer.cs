@@ -28,6 +28,7 @@ internal sealed class UiRenderer : IDisposable
     {
         this.engine = engine;
         Fonts = fonts ?? new FontSet(engine.Log);
+        Fonts.Phases = engine.Phases;
         // Wrapping in the UI model measures with the fonts that draw, so lines break where they are drawn.
         engine.Ui.TextMeasurer = new FontMeasurer(this);
         engine.Scenes.Loaded += _ => SceneLoaded();

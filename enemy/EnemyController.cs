@@ -50,6 +50,8 @@ public class EnemyController : Component
     bool sentBackForHiding;
     /// <summary>Last frame she was after the player.</summary>
     bool wasChasing;
+    /// <summary>The player is within her trigger volume, hidden or not.</summary>
+    bool playerWithin;
 
     protected override void OnStart()
     {
@@ -79,6 +81,11 @@ public class EnemyController : Component
             ulvraanim.SetBool("IsPlayerInRange", false);
             ulvraanim.SetBool("PlayerDetected", false);
         }
+
+        // Out of hiding within her reach is stepping up to her: the entry she let pass while the
+        // player hid counts now. Without it she kept the waypoints' stopping distance and followed
+        // the player at arm's length for good, never close enough to attack.
+        if (playerWithin && !hidden && agent.stoppingDistance < 2f) agent.stoppingDistance = 2f;
 
         if (inRange && !hidden)
         {
@@ -163,6 +170,7 @@ public class EnemyController : Component
     {
         // The stopping distance is for closing in on the player; a hidden player she passes by
         // leaves her walking to her stop, which she would otherwise halt 2 m short of for good.
+        if (other.CompareTag("Player")) playerWithin = true;
         if (other.CompareTag("Player") && !hidden)
         {
             agent.stoppingDistance = 2f;
@@ -234,6 +242,7 @@ public class EnemyController : Component
         // Brushing past a hidden player is no sighting: sent after the spot, she stood over the
         // hiding place for good, back and forth between it and her route.
         if (other.CompareTag("waypoints")) nearStops.Remove(other);
+        if (other.CompareTag("Player")) playerWithin = false;
         if (!other.CompareTag("Player") || hidden) return;
         Log.Debug("player detected");
         temp = target.Position;

@@ -31,13 +31,10 @@ public sealed class UlvraDread : Component
     /// <summary>How warped the picture is now, 0 to 1.</summary>
     public float distortion;
 
-    float droneLevel, heartLevel, pulse, pulseLength = 1f, sinceSeen = float.MaxValue, sinceCaught = -1f, tintAlpha = -1f;
+    float droneLevel, heartLevel, pulse, pulseLength = 1f, sinceSeen = float.MaxValue, sinceCaught = -1f;
+    // The death image's own alpha while the catch tints it; below 0 outside the catch.
+    float tintAlpha = -1f;
     bool saw, wasCaught;
-
-    protected override void OnStart()
-    {
-        if (deathImage != null) tintAlpha = deathImage.color.a;
-    }
 
     protected override void OnFrame()
     {
@@ -86,13 +83,26 @@ public sealed class UlvraDread : Component
         pulseLength = MathF.Max(0.05f, seconds);
     }
 
-    /// <summary>While caught the red comes up over the face after a beat; revived, the image keeps its own colour again.</summary>
+    /// <summary>
+    /// While caught the red comes up over the face after a beat, to the alpha the image had when
+    /// she struck; revived, the image gets that alpha back once. Outside the catch the image is
+    /// left alone: writing it every frame undid any other fade of it.
+    /// </summary>
     void Tint(bool caught)
     {
-        if (deathImage == null || tintAlpha < 0f) return;
-        float share = caught ? Math.Clamp((sinceCaught - tintDelay) / MathF.Max(0.01f, tintFade), 0f, 1f) : 1f;
+        if (deathImage == null) return;
         var c = deathImage.color;
-        deathImage.color = new Color(c.r, c.g, c.b, tintAlpha * share);
+        if (caught)
+        {
+            if (tintAlpha < 0f) tintAlpha = c.a;
+            float share = Math.Clamp((sinceCaught - tintDelay) / MathF.Max(0.01f, tintFade), 0f, 1f);
+            deathImage.color = new Color(c.r, c.g, c.b, tintAlpha * share);
+        }
+        else if (tintAlpha >= 0f)
+        {
+            deathImage.color = new Color(c.r, c.g, c.b, tintAlpha);
+            tintAlpha = -1f;
+        }
     }
 
     static void Drive(AudioSource source, float volume, float pitch)

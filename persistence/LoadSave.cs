@@ -35,7 +35,11 @@ public sealed class LoadSave : Component
         }
         var at = new Vector3(Store.GetFloat(SaveKeys.LoadX(slot)), Store.GetFloat(SaveKeys.LoadY(slot)), Store.GetFloat(SaveKeys.LoadZ(slot)));
         Transform.Position = at;
-        if (Player != null && Player != Transform) Player.Position = at;
+        if (Player != null && Player != Transform)
+        {
+            Player.Position = at;
+            Player.SceneObject.GetComponent<Crouch>()?.SettleAtPlace();
+        }
     }
 
     /// <summary>Saves into slot <paramref name="numSaved"/>. Every key is written in this frame, so
@@ -50,6 +54,9 @@ public sealed class LoadSave : Component
             _Menu._AudioSource.Play();
         }
         var p = Player.Position;
+        // A crouching player is saved as standing on the same feet; the restore crouches again where
+        // standing does not fit.
+        if (Player.SceneObject.GetComponent<Crouch>() is Crouch crouch) p.Y = crouch.StandingBodyY();
         Store.SetFloat(SaveKeys.LoadX(n), p.X);
         Store.SetFloat(SaveKeys.LoadY(n), p.Y);
         Store.SetFloat(SaveKeys.LoadZ(n), p.Z);

@@ -15,11 +15,19 @@ public sealed class Crouch : Component
     /// <summary>The player asked to stand where there was no head room; they stand once there is.</summary>
     public bool StandPending { get; private set; }
 
-    protected override void OnStart()
+    bool standingKnown;
+
+    protected override void OnStart() => KnowStanding();
+
+    // The slot restore can crouch the player before this component's own start: the standing
+    // capsule is taken once, before the first crouch, or a restore would make the crouch the stand.
+    void KnowStanding()
     {
+        if (standingKnown) return;
         charcolider = GetComponent<CharacterController>();
         standingHeight = charcolider.height;
         centerPoint = charcolider.center;
+        standingKnown = true;
     }
 
     protected override void OnFrame()
@@ -31,6 +39,7 @@ public sealed class Crouch : Component
 
     public void OnCrouch()
     {
+        KnowStanding();
         StandPending = false;
         charcolider.height = crouchingHeight;
         charcolider.center = Vector3.Zero;
@@ -44,6 +53,34 @@ public sealed class Crouch : Component
         StandPending = !charcolider.TryResize(standingHeight, centerPoint);
         if (!StandPending) isChrouch = false;
     }
+
+    /// <summary>Where the body's origin would be if the player stood on the feet they have now: a
+    /// saved place means the same whether the player was crouching or not.</summary>
+    public float StandingBodyY()
+    {
+        KnowStanding();
+        float feet = Transform.Position.Y + charcolider.center.Y - HalfHeight(charcolider.height);
+        return feet + HalfHeight(standingHeight) - centerPoint.Y;
+    }
+
+    /// <summary>
+    /// Puts a player who was just placed standing at a saved place onto the same feet crouched, then
+    /// stands them up if there is head room there, else leaves them crouching until there is: a save
+    /// made under the storage bed or the study desk must not wedge a standing body into the floor.
+    /// </summary>
+    public void SettleAtPlace()
+    {
+        KnowStanding();
+        if (isChrouch) return;
+        var p = Transform.Position;
+        float feet = p.Y + centerPoint.Y - HalfHeight(standingHeight);
+        OnCrouch();
+        p.Y = feet + HalfHeight(crouchingHeight) - charcolider.center.Y + 0.01f;
+        Transform.Position = p;
+        OnStand();
+    }
+
+    float HalfHeight(float height) => MathF.Max(height, 2f * charcolider.radius) * 0.5f;
 
     /// <summary>Drops a stand that is still waiting for head room.</summary>
     public void CancelStand() => StandPending = false;

@@ -78,21 +78,25 @@ public sealed class DesktopControls : Component
 
     protected override void OnLateFrame()
     {
-        if (Input.GetKeyDown(Key.F) || Input.GetPadButtonDown(PadButton.West) ||
-            (Screen.CursorLocked && Input.GetMouseButtonDown(MouseButton.Left)))
-            PressContextButton();
+        // Caught, the hands are hers: nothing is used or dropped until the revive lets go.
+        if (!controller.Held)
+        {
+            if (Input.GetKeyDown(Key.F) || Input.GetPadButtonDown(PadButton.West) ||
+                (Screen.CursorLocked && Input.GetMouseButtonDown(MouseButton.Left)))
+                PressContextButton();
 
-        for (int n = 1; n <= 9; n++)
-            if (Input.GetKeyDown(Key.Alpha0 + n)) PressDropButton(n);
+            for (int n = 1; n <= 9; n++)
+                if (Input.GetKeyDown(Key.Alpha0 + n)) PressDropButton(n);
+        }
 
         // Escape's menu shows the cursor; a shown cursor has to be free to click it.
         if (Screen.CursorLocked && Screen.CursorVisible) SetCursorLock(false);
     }
 
     /// <summary>
-    /// Presses the context button the probe offers for what it marked last; without one, the first
-    /// shown in the probe's own order. Buttons linger after the look moves on, so the first in
-    /// order can be a stale one.
+    /// Presses the context button the probe offers for what it marked last; without one, a hiding
+    /// place's button, else the first shown in the probe's own order (a touch or a scene binding
+    /// may have left one up that the probe did not offer).
     /// </summary>
     public bool PressContextButton()
     {

@@ -45,6 +45,7 @@ public sealed class PlayerController : Component
     public SceneObject Txt, silverKeyTxt, hammerTxt, axeTxt, FileTxt, isLockedTxt, GoldenlockkeyText, hammer1Text, keyholeText;
 
     Animator ulvraAnimator;
+    FirstPersonController motor;
 
     /// <summary>The context button the probe offered last for what it marked; null after a miss.</summary>
     public SceneObject OfferedButton { get; private set; }
@@ -71,6 +72,7 @@ public sealed class PlayerController : Component
 
     protected override void OnStart()
     {
+        motor = GetComponent<FirstPersonController>();
         // A save slot being restored places the player itself (LoadSave), whichever starts first.
         if (Store.GetInt(SaveKeys.Load) == 1) return;
         if (Store.GetInt("PrefCheck") != 0)
@@ -78,6 +80,13 @@ public sealed class PlayerController : Component
         else
             Transform.Position = spawnPoint.Transform.Position;
     }
+
+    /// <summary>
+    /// Ulvra has the player: from her catch through the death screen and the revive offer until
+    /// the revive lets go. Nothing of the hands' HUD shows then: a prompt over her face, or a
+    /// drop or use pressed in the middle of the catch, would act on a world the player has lost.
+    /// </summary>
+    public bool Held => motor != null && motor.isCaught;
 
     protected override void OnFrame()
     {
@@ -93,11 +102,38 @@ public sealed class PlayerController : Component
             ulvraAnimator.SetBool("WalkAway", isHidden);
         }
 
+        if (Held)
+        {
+            PutHudAway();
+            return;
+        }
+        if (screenPointer != null && !screenPointer.Enabled) screenPointer.Enabled = true;
+
+        Probe(origin, direction);
+        SyncDropButtons();
+    }
+
+    protected override void OnLateFrame()
+    {
+        // Her catch lands in her own frame, which may come after this component's.
+        if (Held) PutHudAway();
+        else SyncDropButtons();
+    }
+
+    void PutHudAway()
+    {
+        HideProbe(null, null);
+        OfferedButton = null;
+        if (screenPointer != null) screenPointer.Enabled = false;
+        SyncDropButtons();
+    }
+
+    void Probe(Vector3 origin, Vector3 direction)
+    {
         if (!Physics.Raycast(origin, direction, out var hit, rayLength, layerToInteract))
         {
             screenPointerNormal();
-            var hide = ProbeHideOrder;
-            for (int i = 0; i < hide.Count; i++) hide[i].SetActive(false);
+            HideProbe(null, null);
             OfferedButton = null;
             return;
         }
@@ -108,48 +144,52 @@ public sealed class PlayerController : Component
             case "interacrablekey1": Mark(hitObj); Offer(pickUpBtn); break;
             case "Lock1":
                 if (hasKey1) { Mark(hitObj); Offer(UnlockBtn); }
-                else { Txt.SetActive(true); silverKeyTxt.SetActive(false); hammerTxt.SetActive(false); axeTxt.SetActive(false); }
+                else Hint(Txt);
                 break;
             case "Hammer": Mark(hitObj); Offer(pickUpHammerBtn); break;
             case "Plank":
                 if (hasHammer) { Mark(hitObj); Offer(UnlockHammerBtn); }
-                else { hammerTxt.SetActive(true); Txt.SetActive(false); silverKeyTxt.SetActive(false); axeTxt.SetActive(false); }
+                else Hint(hammerTxt);
                 break;
             case "Axe": Mark(hitObj); Offer(pickUpAxeBtn); break;
             case "Chain":
                 if (hasAxe) { Mark(hitObj); Offer(UnlockAxeBtn); }
-                else { axeTxt.SetActive(true); hammerTxt.SetActive(true); Txt.SetActive(false); silverKeyTxt.SetActive(false); }
+                else Hint(axeTxt, hammerTxt);
                 break;
             case "Key": Mark(hitObj); Offer(pickUpKey2Btn); break;
             case "Lock2":
                 if (hasKey2) { Mark(hitObj); Offer(UnlockKey2Btn); }
-                else silverKeyTxt.SetActive(true);
+                else Hint(silverKeyTxt);
                 break;
             case "key2": Mark(hitObj); Offer(pickUpKey3Btn); break;
             case "lock3":
                 if (hasKey3) { Mark(hitObj); Offer(UnlockKey3Btn); }
-                else silverKeyTxt.SetActive(true);
+                else Hint(silverKeyTxt);
                 break;
             case "goldenlock":
                 if (hasGoldlockKey) { Mark(hitObj); Offer(UnlockGoldlockBtn); }
-                else GoldenlockkeyText.SetActive(true);
+                else Hint(GoldenlockkeyText);
                 break;
             case "goldenkeylock": Mark(hitObj); Offer(pickUpGoldenLockkeyBtn); break;
             case "keyhole":
                 if (haskeyholekey) { Mark(hitObj); Offer(UnlockkeyholeBtn); }
-                else keyholeText.SetActive(true);
+                else Hint(keyholeText);
                 break;
             case "keyholekey": Mark(hitObj); Offer(pickUpkeyholekeyBtn); break;
             case "plank1":
                 if (hashammer1) { Mark(hitObj); Offer(Unlockhamer1Btn); }
-                else hammer1Text.SetActive(true);
+                else Hint(hammer1Text);
                 break;
             case "hammer2": Mark(hitObj); Offer(pickUphammer2Btn); break;
             case "File": Mark(hitObj); Offer(pickUpFileBtn); break;
             case "Pannel":
                 Log.Debug("ispannelUnlocked is = " + MathUtil.Format(ispannelUnlocked));
-                if (hasFile && !ispannelUnlocked) { Mark(hitObj); Offer(UnlockFileBtn); }
-                if (!hasFile && !ispannelUnlocked) FileTxt.SetActive(true);
+                // The panel stays on the wall once the file has been used on it (it puts the file
+                // away and leaves the flag): offered again, "Enter code" refilled a later stage's bar.
+                if (hasFile && !ispannelUnlocked && Carries(FileItem)) { Mark(hitObj); Offer(UnlockFileBtn); }
+                else if (!hasFile && !ispannelUnlocked) Hint(FileTxt);
+                // A solved panel offers nothing, and nothing else's prompt stays beside it.
+                else { HideProbe(null, null); OfferedButton = null; }
                 break;
             case "Door": Mark(hitObj); Offer(openBtn); break;
             case "Door5": Mark(hitObj); Offer(openBtn4); break;
@@ -161,13 +201,105 @@ public sealed class PlayerController : Component
             case "Door9": Mark(hitObj); Offer(openBtn7); break;
             case "HouseDoor": Mark(hitObj); Offer(H_DoorBtn); break;
             // A door that shut behind the player only says so; it is not marked.
-            case "Door8": isLockedTxt.SetActive(true); break;
+            case "Door8": Hint(isLockedTxt); break;
+            default:
+                // The look slid off onto a wall or the floor: what was offered stays (a finger on a
+                // phone is not that steady), unless what it was offered for is gone, a key taken or
+                // a padlock off its door, where the button would act on nothing.
+                if (OfferedButton != null && (rayCastObj == null || rayCastObj.IsDestroyed || !rayCastObj.ActiveInHierarchy))
+                {
+                    HideProbe(null, null);
+                    OfferedButton = null;
+                }
+                break;
+        }
+    }
+
+    /// <summary>Hides every button and hint of the probe but the given ones: what the look rests on
+    /// is the only thing on offer, so no earlier object's prompt stays beside it to be pressed by mistake.</summary>
+    void HideProbe(SceneObject keep, SceneObject keep2)
+    {
+        var hide = ProbeHideOrder;
+        for (int i = 0; i < hide.Count; i++)
+        {
+            var o = hide[i];
+            if (o != null && o != keep && o != keep2 && o.ActiveSelf) o.SetActive(false);
+        }
+    }
+
+    /// <summary>A hint in place of a button: the hit is not marked, and what was offered before goes.</summary>
+    void Hint(SceneObject text, SceneObject text2 = null)
+    {
+        HideProbe(text, text2);
+        OfferedButton = null;
+        text.SetActive(true);
+        text2?.SetActive(true);
+    }
+
+    /// <summary>The code file's place in <see cref="DropButtons"/> and <see cref="CarriedModels"/>.</summary>
+    const int FileItem = 5;
+
+    SceneObject[] carriedModels;
+    Vector2[] slots;
+    RectTransform[] slotRects;
+
+    /// <summary>The carried models in the order of <see cref="DropButtons"/>.</summary>
+    IReadOnlyList<SceneObject> CarriedModels => carriedModels ??= new[]
+    {
+        key, silverKey, silverKey1, hammer1, axe, File, hammer2, GoldenLockkey, keyholekey,
+    };
+
+    bool Flag(int item) => item switch
+    {
+        0 => hasKey1, 1 => hasKey2, 2 => hasKey3, 3 => hasHammer, 4 => hasAxe, 5 => hasFile,
+        6 => hashammer1, 7 => hasGoldlockKey, 8 => haskeyholekey, _ => false,
+    };
+
+    /// <summary>
+    /// Whether the player has the item of the <paramref name="item"/>-th drop button in hand: its
+    /// flag is set and its model is still carried. A lock or obstacle that takes the item puts the
+    /// model away and leaves the flag as it was, so the model tells a spent item from a carried one.
+    /// </summary>
+    public bool Carries(int item)
+    {
+        var model = item >= 0 && item < CarriedModels.Count ? CarriedModels[item] : null;
+        return Flag(item) && model != null && !model.IsDestroyed && model.ActiveSelf;
+    }
+
+    /// <summary>
+    /// The drop buttons show exactly the items in hand, packed from the left into the HUD's item
+    /// slots (the places the scene gives the buttons, in their order), so the n-th slot is the
+    /// n-th number key. Before, a button stayed up after its item was dropped or spent on its
+    /// lock, and pressing it put a used key back into the world.
+    /// </summary>
+    void SyncDropButtons()
+    {
+        var buttons = DropButtons;
+        if (slots == null)
+        {
+            slots = new Vector2[buttons.Count];
+            slotRects = new RectTransform[buttons.Count];
+            for (int i = 0; i < buttons.Count; i++)
+                if (buttons[i]?.GetComponent<RectTransform>() is RectTransform r) { slotRects[i] = r; slots[i] = r.anchoredPosition; }
+        }
+        bool held = Held;
+        int slot = 0;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (b == null || b.IsDestroyed) continue;
+            bool show = !held && Carries(i);
+            var rt = slotRects[i];
+            if (show && rt != null && rt.anchoredPosition != slots[slot]) rt.anchoredPosition = slots[slot];
+            if (show) slot++;
+            if (b.ActiveSelf != show) b.SetActive(show);
         }
     }
 
     /// <summary>Shows a context button; the desktop's use key presses the one offered last.</summary>
     void Offer(SceneObject button)
     {
+        HideProbe(button, null);
         button.SetActive(true);
         OfferedButton = button;
     }
@@ -209,6 +341,7 @@ public sealed class PlayerController : Component
         extra?.Invoke();
         setFlag();
         dropButton.SetActive(true);
+        SyncDropButtons();
     }
 
     // ---- Drop handlers ----------------------------------------------------------------------
@@ -233,10 +366,13 @@ public sealed class PlayerController : Component
         obj.SetActive(true);
         if (callUlvra) SetDestinationUlvra(obj.Transform);
         clearFlag();
+        SyncDropButtons();
     }
 
-    /// <summary>How far in front of the eye a dropped item goes, and how far down it may fall to a floor.</summary>
-    const float DropReach = 0.8f, DropFall = 3f, DropClearance = 0.12f;
+    /// <summary>How far in front of the eye a dropped item goes, and how far down it may fall to a floor:
+    /// over the stair well's rail that is the lower flight, 4.6 m under the upper hall's eye, where a
+    /// shorter fall left the item hanging in the air.</summary>
+    const float DropReach = 0.8f, DropFall = 6f, DropClearance = 0.12f;
 
     /// <summary>
     /// Where a dropped item lands: in front of the player, short of whatever is in the way, then

@@ -13,8 +13,8 @@ public sealed class CaptueCamera : Component
 {
     public LegacyAnimation CamAnimation;
     public Camera _Camera;
-    public string animClipUp;
-    public string animClipDown;
+    [SceneClip(nameof(CamAnimation))] public string animClipUp;
+    [SceneClip(nameof(CamAnimation))] public string animClipDown;
     int UpDown;
     int canv;
     int yescam;
@@ -25,7 +25,7 @@ public sealed class CaptueCamera : Component
     public SceneObject canvasObject;
     public SceneObject canvasPhotoObject;
     public SceneObject SpotLight;
-    public string NameAnimUpCam;
+    [SceneClip(nameof(CamAnimation))] public string NameAnimUpCam;
     public float SpeedField;
     public Image ImageLineWT;
     public Image ImageShowPhoto;

@@ -8,8 +8,8 @@ public sealed class Door : Component
     public AudioSource _AudioSource;
     [SceneSound] public string audioClipLock;
     public LegacyAnimation _Animation;
-    public string animationOpenClip;
-    public string animationCloseClip;
+    [SceneClip(nameof(_Animation))] public string animationOpenClip;
+    [SceneClip(nameof(_Animation))] public string animationCloseClip;
     public float RayDistance;
     public RaycastHit hit;
     public string NameTagLock;

@@ -8,15 +8,44 @@ public sealed class DoorLocker : Component
 {
     public SceneObject door;
 
+    /// <summary>How long the door takes to swing shut.</summary>
+    const float ShutSeconds = 3f;
+
+    bool shutting;
+    double shutAt;
+    Vector3 openAngles;
+    string openTag;
+
     protected override void OnTriggerExit(Collider other)
     {
         if (other.CompareTag("Player"))
         {
             var e = door.Transform.EulerAngles;
-            Tween.RotateTo(door, new Vector3(e.X, -90f, e.Z), 3f);
+            if (!shutting) { openAngles = e; openTag = door.Tag; }
+            Tween.RotateTo(door, new Vector3(e.X, -90f, e.Z), ShutSeconds);
             door.Tag = "Door8";
+            shutting = true;
+            shutAt = Time.Now;
+            // The locker watches the swing out: a step back in before the door is shut must not
+            // lock the player inside for good.
+            Schedule(nameof(End), ShutSeconds + 0.1f);
+            return;
         }
         // Whoever leaves first ends the locker, even Ulvra walking through before the player.
-        SceneObject.SetActive(false);
+        if (!shutting) SceneObject.SetActive(false);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!shutting || !other.CompareTag("Player")) return;
+        // Back in through the closing doorway: the door swings open again and waits for the next way out.
+        Tween.RotateTo(door, openAngles, 0.5f);
+        door.Tag = openTag;
+        shutting = false;
+    }
+
+    public void End()
+    {
+        if (shutting && Time.Now - shutAt >= ShutSeconds - 1e-3) SceneObject.SetActive(false);
     }
 }

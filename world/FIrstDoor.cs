@@ -27,4 +27,18 @@ public sealed class FIrstDoor : Component
         progressBar.value = 4f;
         sound.Play();
     }
+
+    /// <summary>
+    /// The door as a start past it finds it: open already, and silent. A level started at a save
+    /// checkpoint or from a slot sets it so; the creak of a door swinging belongs to the player's
+    /// own unlocking, not to the load.
+    /// </summary>
+    public void SetOpen()
+    {
+        if (islock3) return;
+        var e = Transform.EulerAngles;
+        Transform.EulerAngles = new System.Numerics.Vector3(e.X, e.Y, 90f);
+        islock3 = true;
+        progressBar.value = 4f;
+    }
 }

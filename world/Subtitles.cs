@@ -8,7 +8,9 @@ namespace Ulvra.Game;
 /// within earshot, a line such as "[footsteps above]" or "[a door opens, left]" shows for a few
 /// seconds, the newest at the bottom. The side is the sound's place seen from the listening camera at
 /// the moment it starts; a looping sound (her steps) is captioned again every <see cref="repeat"/>
-/// seconds while it can be heard. On unless the store's "Subtitles" key holds 0.
+/// seconds while it can be heard, and at once when the side it comes from changes (held for
+/// <see cref="settle"/> seconds), so the line follows her down the stairs. On unless the store's
+/// "Subtitles" key holds 0.
 /// </summary>
 public sealed class Subtitles : Component
 {
@@ -24,12 +26,26 @@ public sealed class Subtitles : Component
     public float repeat = 4f;
     /// <summary>Below this loudness at the listener (after distance) a sound goes uncaptioned.</summary>
     public float audible = 0.04f;
+    /// <summary>Seconds a looping sound's new side must hold before its line changes, so a sound
+    /// on the edge between two sides does not flicker between them.</summary>
+    public float settle = 0.25f;
+
+    /// <summary>A looping sound being captioned: the line it has on screen, and a new side waiting to settle.</summary>
+    struct Loop
+    {
+        public AudioSource source;
+        public CaptionLine caption;
+        public float next;
+        public string line, pending;
+        public float pendingSince;
+    }
 
     readonly List<(string line, float until)> lines = new();
-    readonly List<(AudioSource source, CaptionLine caption, float next)> loops = new();
+    readonly List<Loop> loops = new();
     readonly Dictionary<string, CaptionLine> byClip = new(StringComparer.Ordinal);
     string shown;
     readonly List<string> shownLines = new();
+    readonly List<(string[] parts, string text)> joinedTexts = new();
     readonly Dictionary<(string text, string where), string> made = new();
     // The text has not been written since the component was switched on.
     bool stale = true;
@@ -60,12 +76,12 @@ public sealed class Subtitles : Component
     {
         if (!byClip.TryGetValue(clip.Name, out var caption)) return;
         float now = (float)Time.UnscaledNow;
+        string line = Caption(source, caption, now);
         if (source.loop)
         {
-            loops.RemoveAll(l => l.source == source);
-            loops.Add((source, caption, now + repeat));
+            for (int i = loops.Count - 1; i >= 0; i--) if (loops[i].source == source) loops.RemoveAt(i);
+            loops.Add(new Loop { source = source, caption = caption, next = now + repeat, line = line });
         }
-        Caption(source, caption, now);
     }
 
     protected override void OnLateFrame()
@@ -73,11 +89,18 @@ public sealed class Subtitles : Component
         float now = (float)Time.UnscaledNow;
         for (int i = loops.Count - 1; i >= 0; i--)
         {
-            var (source, caption, next) = loops[i];
-            if (source.IsDestroyed || !source.isPlaying || source.clip != caption.clip) { loops.RemoveAt(i); continue; }
-            if (now < next) continue;
-            loops[i] = (source, caption, now + repeat);
-            Caption(source, caption, now);
+            var loop = loops[i];
+            var source = loop.source;
+            if (source.IsDestroyed || !source.isPlaying || source.clip != loop.caption.clip) { loops.RemoveAt(i); continue; }
+            if (now >= loop.next || SideSettled(ref loop, now))
+            {
+                // The line it had goes: a loop that moved is heard from its new side only.
+                if (loop.line != null) RemoveLine(loop.line);
+                loop.line = Caption(source, loop.caption, now);
+                loop.next = now + repeat;
+                loop.pending = null;
+            }
+            loops[i] = loop;
         }
         // By hand rather than RemoveAll with a lambda over `now`: this runs every frame and must not allocate.
         bool changed = stale;
@@ -86,15 +109,39 @@ public sealed class Subtitles : Component
         if (changed) Show();
     }
 
-    void Caption(AudioSource source, CaptionLine caption, float now)
+    /// <summary>Whether a loop whose line is on screen now sounds from another side, and has for
+    /// <see cref="settle"/> seconds.</summary>
+    bool SideSettled(ref Loop loop, float now)
     {
-        if (!On || source.EffectiveVolume < audible) return;
+        if (loop.line == null || !loop.caption.direction || loop.source.spatialBlend <= 0f || !IsShown(loop.line)) return false;
+        var line = LineFor(loop.caption, Where(loop.source.Transform.Position));
+        if (ReferenceEquals(line, loop.line)) { loop.pending = null; return false; }
+        if (!ReferenceEquals(line, loop.pending)) { loop.pending = line; loop.pendingSince = now; }
+        return now - loop.pendingSince >= settle;
+    }
+
+    bool IsShown(string line)
+    {
+        for (int i = 0; i < lines.Count; i++) if (ReferenceEquals(lines[i].line, line)) return true;
+        return false;
+    }
+
+    void RemoveLine(string line)
+    {
+        for (int i = lines.Count - 1; i >= 0; i--) if (ReferenceEquals(lines[i].line, line)) lines.RemoveAt(i);
+    }
+
+    /// <summary>Shows the caption's line; returns it, or null when captions are off or the sound too quiet.</summary>
+    string Caption(AudioSource source, CaptionLine caption, float now)
+    {
+        if (!On || source.EffectiveVolume < audible) return null;
         var line = LineFor(caption, caption.direction && source.spatialBlend > 0f ? Where(source.Transform.Position) : "");
         // The same sound again only keeps its line up; it does not fill the screen with copies.
-        lines.RemoveAll(l => l.line == line);
+        RemoveLine(line);
         lines.Add((line, now + hold));
         while (lines.Count > Math.Max(1, maxLines)) lines.RemoveAt(0);
         Show();
+        return line;
     }
 
     /// <summary>The caption's line with a side, made once: a loop that keeps sounding is captioned again every few seconds.</summary>
@@ -129,11 +176,31 @@ public sealed class Subtitles : Component
         if (shown != null && SameAsShown()) return;
         shownLines.Clear();
         foreach (var (line, _) in lines) shownLines.Add(line);
-        string now = string.Join("\n", shownLines);
+        string now = Joined();
         if (now == shown) return;
         shown = now;
         text.text = now;
         text.SceneObject.SetActive(now.Length > 0);
+    }
+
+    /// <summary>The lines as one text. A chase brings the same few lines back again and again (her
+    /// steps, the heart, the breath, each coming and going), so the last few texts made are kept and
+    /// a set of lines seen before is not joined into a new string.</summary>
+    string Joined()
+    {
+        if (shownLines.Count == 0) return "";
+        if (shownLines.Count == 1) return shownLines[0];
+        foreach (var (parts, joinedText) in joinedTexts)
+        {
+            if (parts.Length != shownLines.Count) continue;
+            int i = 0;
+            while (i < parts.Length && ReferenceEquals(parts[i], shownLines[i])) i++;
+            if (i == parts.Length) return joinedText;
+        }
+        string result = string.Join("\n", shownLines);
+        if (joinedTexts.Count >= 16) joinedTexts.RemoveAt(0);
+        joinedTexts.Add((shownLines.ToArray(), result));
+        return result;
     }
 
     bool SameAsShown()

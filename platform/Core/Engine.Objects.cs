@@ -84,18 +84,38 @@ public sealed partial class Engine
         if (now != obj.activeInHierarchy)
         {
             obj.activeInHierarchy = now;
-            if (now)
+            if (!now) Routines.StopAllOf(obj);
+            // The moments may add or remove components and children: each list is walked as it was.
+            // The copies are rented, not made: the HUD's buttons and the menus come and go all the time.
+            var comps = Snapshot(obj.components, out int count);
+            try
             {
-                foreach (var c in obj.components.ToArray()) Awaken(c);
+                for (int i = 0; i < count; i++)
+                {
+                    var c = comps[i];
+                    if (now) Awaken(c);
+                    else if (c.enabledCalled) { c.enabledCalled = false; Call(c, Moment.Disabled); }
+                }
             }
-            else
-            {
-                Routines.StopAllOf(obj);
-                foreach (var c in obj.components.ToArray())
-                    if (c.enabledCalled) { c.enabledCalled = false; Call(c, Moment.Disabled); }
-            }
+            finally { Release(comps); }
         }
-        foreach (var child in obj.Transform.children.ToArray()) RefreshActivation(child.SceneObject);
+        var children = Snapshot(obj.Transform.children, out int childCount);
+        try { for (int i = 0; i < childCount; i++) RefreshActivation(children[i].SceneObject); }
+        finally { Release(children); }
+    }
+
+    static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return Array.Empty<T>();
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    static void Release<T>(T[] copy)
+    {
+        if (copy.Length > 0) System.Buffers.ArrayPool<T>.Shared.Return(copy, clearArray: true);
     }
 
     internal void RefreshComponent(Component c)

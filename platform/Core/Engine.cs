@@ -62,6 +62,12 @@ public sealed partial class Engine : IDisposable
     /// <summary>Files in the player's data folder (photos), confined to it and written whole.</summary>
     public DataFiles Files { get; }
 
+    /// <summary>What is worked out once and kept in the data folder (see <see cref="DataCache"/>).</summary>
+    public DataCache Cache { get; }
+
+    /// <summary>Where the time of the start and of each load went (see <see cref="PhaseTimes"/>).</summary>
+    public PhaseTimes Phases { get; } = new();
+
     public Engine(EngineOptions options = null)
     {
         Options = options ?? new EngineOptions();
@@ -80,10 +86,15 @@ public sealed partial class Engine : IDisposable
         Resources = new Resources(System.IO.Path.Combine(Options.DataRoot, "resources"));
         Scheduler = new Scheduler(this);
         Routines = new RoutineRunner(this);
-        Types = new ComponentTypes();
-        Types.Register(typeof(Engine).Assembly);
-        foreach (var a in Options.ComponentAssemblies) Types.Register(a);
-        Store = KeyValueStore.Open(Options.DataDir == null ? null : System.IO.Path.Combine(Options.DataDir, "store.db"), Log);
+        using (Phases.Measure("component types"))
+        {
+            Types = new ComponentTypes();
+            Types.Register(typeof(Engine).Assembly);
+            foreach (var a in Options.ComponentAssemblies) Types.Register(a);
+        }
+        Cache = new DataCache(Options.DataDir, Log);
+        using (Phases.Measure("store"))
+            Store = KeyValueStore.Open(Options.DataDir == null ? null : System.IO.Path.Combine(Options.DataDir, "store.db"), Log);
         Screen = new Screen(this);
         HostBridge = new HostBridge(this);
         Images = new Images();

@@ -5,7 +5,7 @@ namespace Ulvra.Platform;
 /// <summary>A running timed routine.</summary>
 public sealed class Routine
 {
-    internal enum Waiting { Frame, Scaled, Unscaled, FixedStep, EndOfFrame, Until, Nested }
+    internal enum Waiting { Frame, Scaled, Unscaled, FixedStep, EndOfFrame, Until, Nested, Progress }
 
     internal readonly Component Owner;
     internal readonly string Name;
@@ -15,6 +15,7 @@ public sealed class Routine
     internal long frame;
     internal Func<bool> condition;
     internal Routine nested;
+    internal IAsyncProgress progress;
 
     public bool IsRunning { get; internal set; } = true;
 

@@ -111,7 +111,8 @@ public sealed class RoutineRunner
                     if (other.IsRunning) return;
                     continue;
                 case IAsyncProgress op:
-                    r.waiting = Routine.Waiting.Until; r.condition = () => op.IsDone;
+                    // Held as it is, not in a lambda: a closure here is made on every step of every routine.
+                    r.waiting = Routine.Waiting.Progress; r.progress = op;
                     if (!op.IsDone) return;
                     continue;
                 default:
@@ -154,6 +155,7 @@ public sealed class RoutineRunner
                 Routine.Waiting.Unscaled => r.until <= unscaled + 1e-9,
                 Routine.Waiting.Until => SafeCondition(r),
                 Routine.Waiting.Nested => !r.nested.IsRunning,
+                Routine.Waiting.Progress => r.progress.IsDone,
                 _ => false,
             };
             if (ready) Advance(r);

@@ -125,6 +125,14 @@ public sealed class NavAgent : Component
         currentVelocity = Vector3.Zero;
     }
 
+    /// <summary>An obstacle came to rest or went: the floor under the agent is the same, only the way
+    /// round may differ, so it stays where it stands (no jump to the nearest cell) and finds its way again.</summary>
+    internal void ObstaclesChanged()
+    {
+        if (!placed) { TryPlace(); return; }
+        if (wantsPath) Repath();
+    }
+
     internal void MeshChanged()
     {
         placed = false;
@@ -247,6 +255,7 @@ public sealed class NavAgent : Component
             nextCorner = 0;
             return false;
         }
+        Nav.WayPastLeaves(navPosition, requested, corners, ref target);
         nextCorner = corners.Count > 1 ? 1 : 0;
         return true;
     }

@@ -7,7 +7,7 @@ namespace Ulvra.Platform;
 /// rectangles joined by portals. Paths are A* over rectangles, then pulled tight through the portals.
 /// Queries reuse their buffers, so a query allocates nothing; they run on the main thread only.
 /// </summary>
-internal sealed class NavMesh
+internal sealed partial class NavMesh
 {
     internal struct Rect
     {
@@ -63,12 +63,20 @@ internal sealed class NavMesh
 
     internal void SetGraph(Rect[] rects, Portal[] portals, List<int>[] perRect)
     {
-        Rects = rects; Portals = portals;
-        rectPortalStart = new int[rects.Length + 1];
+        var starts = new int[rects.Length + 1];
         var flat = new List<int>(portals.Length);
-        for (int r = 0; r < rects.Length; r++) { rectPortalStart[r] = flat.Count; flat.AddRange(perRect[r]); }
-        rectPortalStart[rects.Length] = flat.Count;
-        rectPortals = flat.ToArray();
+        for (int r = 0; r < rects.Length; r++) { starts[r] = flat.Count; flat.AddRange(perRect[r]); }
+        starts[rects.Length] = flat.Count;
+        SetGraph(rects, portals, starts, flat.ToArray());
+    }
+
+    /// <summary>The graph with each rectangle's portals given as one list (<paramref name="rectPortals"/>)
+    /// and where each rectangle's part of it starts.</summary>
+    internal void SetGraph(Rect[] rects, Portal[] portals, int[] starts, int[] rectPortals)
+    {
+        Rects = rects; Portals = portals;
+        rectPortalStart = starts;
+        this.rectPortals = rectPortals;
         g = new float[rects.Length]; entry = new Vector3[rects.Length];
         viaPortal = new int[rects.Length]; cameFrom = new int[rects.Length];
         seen = new int[rects.Length]; closed = new int[rects.Length];
@@ -86,8 +94,15 @@ internal sealed class NavMesh
         return -1;
     }
 
-    /// <summary>The nearest point of the mesh within maxDistance, optionally only in one connected part.</summary>
-    public bool Locate(Vector3 p, float maxDistance, int component, out int rect, out Vector3 point)
+    // The end of a path belongs to the floor it stands over: a body's middle, 1.3 m over the
+    // basement floor, is nearer the ground floor 2.6 m over that than its own floor by height
+    // alone, and a chase after it went upstairs. There, height under a floor counts this many
+    // times over. (An agent is placed by plain distance: its object may stand a little low.)
+    const float EndUnderFloorWeight = 3f;
+
+    /// <summary>The nearest point of the mesh within maxDistance, optionally only in one connected part.
+    /// Height under a floor counts <paramref name="underFloorWeight"/> times over.</summary>
+    public bool Locate(Vector3 p, float maxDistance, int component, out int rect, out Vector3 point, float underFloorWeight = 1f)
     {
         rect = -1; point = p;
         if (Rects.Length == 0) return false;
@@ -115,14 +130,15 @@ internal sealed class NavMesh
             float zmin = OriginZ + rc.z0 * cs, zmax = OriginZ + (rc.z0 + rc.h) * cs;
             float qx = Math.Clamp(p.X, xmin + 1e-3f, xmax - 1e-3f), qz = Math.Clamp(p.Z, zmin + 1e-3f, zmax - 1e-3f);
             float dxz = (p.X - qx) * (p.X - qx) + (p.Z - qz) * (p.Z - qz);
-            float dyLow = p.Y < rc.minY ? rc.minY - p.Y : p.Y > rc.maxY ? p.Y - rc.maxY : 0f;
+            float dyLow = p.Y < rc.minY ? (rc.minY - p.Y) * underFloorWeight : p.Y > rc.maxY ? p.Y - rc.maxY : 0f;
             if (dxz + dyLow * dyLow >= best) continue;
             int kx = Math.Clamp((int)MathF.Floor((qx - OriginX) / cs), rc.x0, rc.x0 + rc.w - 1);
             int kz = Math.Clamp((int)MathF.Floor((qz - OriginZ) / cs), rc.z0, rc.z0 + rc.h - 1);
             int sp = SpanInRect(kx, kz, r);
             if (sp < 0) continue;
             float y = Y[sp];
-            float d2 = dxz + (p.Y - y) * (p.Y - y);
+            float dy = p.Y < y ? (y - p.Y) * underFloorWeight : p.Y - y;
+            float d2 = dxz + dy * dy;
             if (d2 < best) { best = d2; rect = r; point = new Vector3(qx, y, qz); }
         }
         return rect >= 0;
@@ -172,7 +188,7 @@ internal sealed class NavMesh
         corners.Clear();
         endOnMesh = end;
         if (!Locate(start, startSnap, -1, out int sr, out var sp)) return false;
-        Locate(end, float.PositiveInfinity, Rects[sr].component, out int er, out var ep);
+        Locate(end, float.PositiveInfinity, Rects[sr].component, out int er, out var ep, EndUnderFloorWeight);
         endOnMesh = ep;
         corners.Add(sp);
         if (sr == er)

@@ -36,19 +36,60 @@ internal static class NavMeshBuilder
         {
             if (!c.Enabled || c.isTrigger || c.SceneObject.Layer == Layers.NavIgnored || c.AttachedRigidbody != null) continue;
             if (!IsStatic(c.SceneObject)) { skipped++; continue; }
-            var t = c.Transform;
-            var rot = t.Rotation;
-            var scale = t.LossyScale;
-            boxes.Add(new SolidBox
-            {
-                center = t.TransformPoint(c.center),
-                ax = Vector3.Transform(Vector3.UnitX, rot),
-                ay = Vector3.Transform(Vector3.UnitY, rot),
-                az = Vector3.Transform(Vector3.UnitZ, rot),
-                half = Vector3.Abs(c.size * scale) * 0.5f,
-            });
+            boxes.Add(BoxOf(c));
         }
         return boxes;
+    }
+
+    /// <summary>A collider's box in world space as it stands now.</summary>
+    public static SolidBox BoxOf(BoxCollider c)
+    {
+        var t = c.Transform;
+        var rot = t.Rotation;
+        return new SolidBox
+        {
+            center = t.TransformPoint(c.center),
+            ax = Vector3.Transform(Vector3.UnitX, rot),
+            ay = Vector3.Transform(Vector3.UnitY, rot),
+            az = Vector3.Transform(Vector3.UnitZ, rot),
+            half = Vector3.Abs(c.size * t.LossyScale) * 0.5f,
+        };
+    }
+
+    // How far past each end of a moving box the walls are looked for, and how near they must be.
+    const float GapProbe = 0.2f, GapTouch = 0.1f;
+
+    /// <summary>
+    /// Whether a moving box stands across a gap between fixed boxes: a little past both ends of its
+    /// longest flat side there is something fixed (a shut door between its jambs). A door standing
+    /// out into a room, or flat against the wall beside its doorway, has air past one end.
+    /// </summary>
+    public static bool SpansGap(in SolidBox b, List<SolidBox> fixedBoxes)
+    {
+        Vector3 u = b.ax; float hu = b.half.X, score = hu * (1f - MathF.Abs(b.ax.Y));
+        if (b.half.Y * (1f - MathF.Abs(b.ay.Y)) > score) { u = b.ay; hu = b.half.Y; score = hu * (1f - MathF.Abs(b.ay.Y)); }
+        if (b.half.Z * (1f - MathF.Abs(b.az.Y)) > score) { u = b.az; hu = b.half.Z; }
+        u = new Vector3(u.X, 0f, u.Z);
+        if (u.LengthSquared() < 1e-6f) return false;
+        u = Vector3.Normalize(u);
+        var ends = new[] { b.center + u * (hu + GapProbe), b.center - u * (hu + GapProbe) };
+        foreach (var end in ends)
+        {
+            bool touches = false;
+            foreach (var f in fixedBoxes)
+                if (Distance2(f, end) < GapTouch * GapTouch) { touches = true; break; }
+            if (!touches) return false;
+        }
+        return true;
+    }
+
+    static float Distance2(in SolidBox b, Vector3 p)
+    {
+        var d = p - b.center;
+        float a = MathF.Max(0f, MathF.Abs(Vector3.Dot(d, b.ax)) - b.half.X);
+        float c = MathF.Max(0f, MathF.Abs(Vector3.Dot(d, b.ay)) - b.half.Y);
+        float e = MathF.Max(0f, MathF.Abs(Vector3.Dot(d, b.az)) - b.half.Z);
+        return a * a + c * c + e * e;
     }
 
     static bool IsStatic(SceneObject o)
@@ -138,6 +179,54 @@ internal static class NavMeshBuilder
                 }
 
         var mesh = new NavMesh(s, cs, ox, oz, w, h, colStart, y, alive, links);
+        BuildRects(mesh);
+        return mesh;
+    }
+
+    /// <summary>
+    /// The mesh with the cells an agent's centre cannot stand in round some more boxes taken out:
+    /// those within the agent radius of a box's ground plan, on floors the box stands in the way
+    /// on. Much cheaper than a bake (no rasterising, no erosion), for boxes that come and go.
+    /// </summary>
+    public static NavMesh Carve(NavMesh baseMesh, List<SolidBox> boxes)
+    {
+        var s = baseMesh.Settings;
+        float cs = baseMesh.CellSize, r = s.agentRadius, r2 = r * r - 1e-6f;
+        int w = baseMesh.W, h = baseMesh.H;
+        var alive = (bool[])baseMesh.Alive.Clone();
+        var links = (int[])baseMesh.Links.Clone();
+        foreach (var b in boxes)
+        {
+            var e = Extent(b);
+            var plan = PlanOf(b);
+            float bottom = b.center.Y - e.Y, top = b.center.Y + e.Y;
+            int x0 = Math.Max(0, (int)MathF.Floor((b.center.X - e.X - r - baseMesh.OriginX) / cs));
+            int x1 = Math.Min(w - 1, (int)MathF.Floor((b.center.X + e.X + r - baseMesh.OriginX) / cs));
+            int z0 = Math.Max(0, (int)MathF.Floor((b.center.Z - e.Z - r - baseMesh.OriginZ) / cs));
+            int z1 = Math.Min(h - 1, (int)MathF.Floor((b.center.Z + e.Z + r - baseMesh.OriginZ) / cs));
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int c = z * w + x;
+                    float px = baseMesh.OriginX + (x + 0.5f) * cs, pz = baseMesh.OriginZ + (z + 0.5f) * cs;
+                    for (int i = baseMesh.ColStart[c]; i < baseMesh.ColStart[c + 1]; i++)
+                    {
+                        float y = baseMesh.Y[i];
+                        if (!alive[i] || top <= y + s.maxClimb || bottom >= y + s.agentHeight) continue;
+                        float d2 = plan.upright ? PlanDistance2(plan, px, pz)
+                            : MathF.Pow(MathF.Max(0f, MathF.Abs(px - b.center.X) - e.X), 2) + MathF.Pow(MathF.Max(0f, MathF.Abs(pz - b.center.Z) - e.Z), 2);
+                        if (d2 >= r2) continue;
+                        alive[i] = false;
+                        for (int d = 0; d < 4; d++)
+                        {
+                            int o = links[i * 4 + d];
+                            if (o >= 0) links[o * 4 + ((d + 2) & 3)] = -1;
+                            links[i * 4 + d] = -1;
+                        }
+                    }
+                }
+        }
+        var mesh = new NavMesh(s, cs, baseMesh.OriginX, baseMesh.OriginZ, w, h, baseMesh.ColStart, baseMesh.Y, alive, links);
         BuildRects(mesh);
         return mesh;
     }

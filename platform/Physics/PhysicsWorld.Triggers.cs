@@ -67,7 +67,8 @@ public sealed partial class PhysicsWorld
     readonly Stack<TriggerPair> pairPool = new();
     readonly List<TriggerPair> ending = new();
     readonly List<TriggerPair> leavingNow = new();
-    readonly List<Note> notes = new(64);
+    // Room for a crowd of agents in their volumes from the start: growing it mid-game is a frame that allocates.
+    readonly List<Note> notes = new(256);
     readonly List<HitNote> hitNotes = new(16);
     readonly ControllerHit sharedHit = new();
     int stepCount;

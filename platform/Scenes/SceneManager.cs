@@ -73,8 +73,12 @@ public sealed class SceneManager
     /// <summary>Loads at once: use before the first frame (hosts, tests). Throws <see cref="SceneLoadException"/> on faults.</summary>
     public Scene LoadNow(string nameOrIndex)
     {
-        var build = Prepare(nameOrIndex);
-        build.BuildAll();
+        SceneBuild build;
+        using (engine.Phases.Measure("scene parse"))
+        {
+            build = Prepare(nameOrIndex);
+            build.BuildAll();
+        }
         if (build.Faults.Count > 0) throw new SceneLoadException(build.SceneName, build.Faults);
         return Apply(build);
     }
@@ -113,6 +117,7 @@ public sealed class SceneManager
 
     Scene Apply(SceneBuild build)
     {
+        using var _ = engine.Phases.Measure("scene start");
         foreach (var missing in build.MissingObjects) engine.Log.Error(missing);
         engine.UnloadScene();
         var scene = build.Scene;
@@ -171,8 +176,12 @@ public sealed class SceneManager
         pending = null;
         try
         {
-            var build = Prepare(p.target);
-            build.BuildAll();
+            SceneBuild build;
+            using (engine.Phases.Measure("scene parse"))
+            {
+                build = Prepare(p.target);
+                build.BuildAll();
+            }
             if (build.Faults.Count > 0)
             {
                 var message = new SceneLoadException(build.SceneName, build.Faults).Message;

@@ -22,6 +22,22 @@ internal static class SceneResourceCheck
                     faults.Add($"{where}: no sound \"{sound}\" in resources/audio");
                 continue;
             }
+            if (member.GetCustomAttribute<SceneClipAttribute>(true) is { } clipField)
+            {
+                if (value is string clipName && clipName.Length > 0)
+                {
+                    var owner = clipField.AnimationField == null ? null
+                        : target.GetType().GetField(clipField.AnimationField)?.GetValue(target) as LegacyAnimation;
+                    if (owner != null)
+                    {
+                        if (!Lists(owner, clipName))
+                            faults.Add($"{where}: \"{clipName}\" is none of the clips of {clipField.AnimationField} ({string.Join(", ", owner.clips)})");
+                    }
+                    else if (!engine.Resources.Exists(AnimationSystem.ClipPath(clipName)))
+                        faults.Add($"{where}: no animation clip \"{clipName}\" (resources/{AnimationSystem.ClipPath(clipName)})");
+                }
+                continue;
+            }
             switch (target, member.Name)
             {
                 case (Animator, nameof(Animator.controller)) when value is string name && name.Length > 0:
@@ -34,7 +50,7 @@ internal static class SceneResourceCheck
                             faults.Add($"{where}: no animation clip \"{clip}\" (resources/{AnimationSystem.ClipPath(clip)})");
                     break;
                 case (LegacyAnimation a, nameof(LegacyAnimation.clip) or nameof(LegacyAnimation.playOnEnable)) when value is string name && name.Length > 0:
-                    if (!a.clips.Any(c => c == name || (c != null && Path.GetFileNameWithoutExtension(c) == name)))
+                    if (!Lists(a, name))
                         faults.Add($"{where}: \"{name}\" is none of the clips listed ({string.Join(", ", a.clips)})");
                     break;
                 case (AudioSource, nameof(AudioSource.clip)) when value is string name && name.Length > 0:
@@ -53,6 +69,10 @@ internal static class SceneResourceCheck
             }
         }
     }
+
+    // The names a legacy animation plays by: each listed entry as written, or its file name.
+    static bool Lists(LegacyAnimation a, string name)
+        => a.clips.Any(c => c == name || (c != null && Path.GetFileNameWithoutExtension(c) == name));
 
     static HashSet<string> ShaderNames(Engine engine)
     {

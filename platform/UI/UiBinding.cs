@@ -26,6 +26,8 @@ public sealed class UiBinding
     // What the binding resolved to, and from which text: a binding changed in code resolves again.
     MethodInfo method;
     object argument;
+    object[] args;
+    Action<Component> call;
     (SceneObject, string, string, string, string) resolvedFrom;
 
     /// <summary>Whether an operation parameter of this type names a scene object by path.</summary>
@@ -56,7 +58,7 @@ public sealed class UiBinding
     /// </summary>
     internal string Resolve(Engine engine, Func<string, SceneObject> find, out bool objectMissing)
     {
-        method = null; argument = null; objectMissing = false;
+        method = null; argument = null; args = null; objectMissing = false;
         if (target == null) return "binding needs a \"target\"";
         var type = engine.Types.Find(component);
         if (type == null) return $"no such component type \"{component}\"";
@@ -73,6 +75,7 @@ public sealed class UiBinding
             else if (ResolveObject(engine, pt, find, out objectMissing) is string error) return $"{component}.{op}: {error}";
         }
         method = m;
+        args = arg == null ? null : new[] { argument };
         resolvedFrom = (target, component, op, arg, argComponent);
         return null;
     }
@@ -105,7 +108,9 @@ public sealed class UiBinding
         }
         var comp = target.GetComponent(engine.Types.Find(component));
         if (comp == null) { engine.Log.Error($"{target.Path} has no {component}.{op} to call"); return; }
-        var args = arg == null ? null : new[] { argument };
-        engine.Guard(comp, () => method.Invoke(comp, args));
+        // The argument list and the call are made once: a menu entry is selected at every key press.
+        engine.Guard(comp, call ??= InvokeOn);
     }
+
+    void InvokeOn(Component comp) => method.Invoke(comp, args);
 }

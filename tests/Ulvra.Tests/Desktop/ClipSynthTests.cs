@@ -115,3 +115,68 @@ public sealed class ClipSynthTests
         Assert.Equal(a, ClipSynth.Sample(r));
     }
 }
+
+/// <summary>The synthesised sounds are kept in the data folder and read back only for the same recipe files.</summary>
+public sealed class ClipCacheTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "ulvra-clipcache-" + Guid.NewGuid().ToString("N"));
+    string Audio => Path.Combine(root, "audio");
+    readonly Log log = new() { ToConsole = false };
+
+    public ClipCacheTests()
+    {
+        Directory.CreateDirectory(Audio);
+        File.Copy(Path.Combine(Resources.FindDataRoot(), "resources", "audio", "menu.json"), Path.Combine(Audio, "menu.json"));
+    }
+
+    public void Dispose() { try { Directory.Delete(root, true); } catch (IOException) { } }
+
+    string CacheFile => Path.Combine(root, "data", "cache", "sounds.bin");
+
+    public static TheoryData<string, bool> BetweenStarts => new()
+    {
+        { "nothing", true },
+        { "a recipe changed", false },
+        { "a recipe file added", false },
+        { "the cache file cut short", false },
+        { "a sample changed in the cache file", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BetweenStarts))]
+    public void SoundsAreReadBackOnlyForTheSameRecipesAndOnlyWhole(string between, bool readsCache)
+    {
+        var cache = new DataCache(Path.Combine(root, "data"), log);
+        var first = ClipSynth.SampleAll(Audio, log, cache, out bool firstFromCache);
+        Assert.False(firstFromCache);
+        Assert.Equal(3, first.Count);
+
+        switch (between)
+        {
+            case "a recipe changed": File.WriteAllText(Path.Combine(Audio, "menu.json"), File.ReadAllText(Path.Combine(Audio, "menu.json")).Replace("\"freq\": 420", "\"freq\": 300")); break;
+            case "a recipe file added": File.WriteAllText(Path.Combine(Audio, "more.json"), """{ "beep": { "length": 0.1, "synth": { "kind": "tone", "freq": 880, "decay": 0.05, "wave": "sine", "volume": 0.2 } } }"""); break;
+            case "the cache file cut short": File.WriteAllBytes(CacheFile, File.ReadAllBytes(CacheFile)[..^100]); break;
+            case "a sample changed in the cache file": { var b = File.ReadAllBytes(CacheFile); b[^3] ^= 0x21; File.WriteAllBytes(CacheFile, b); break; }
+        }
+
+        var second = ClipSynth.SampleAll(Audio, log, cache, out bool secondFromCache);
+        Assert.Equal(readsCache, secondFromCache);
+        var fresh = ClipSynth.SampleAll(Audio, log, null, out _);
+        Assert.Equal(fresh.Select(c => c.name), second.Select(c => c.name));
+        for (int i = 0; i < fresh.Count; i++) Assert.Equal(fresh[i].pcm, second[i].pcm);
+        if (between == "a recipe changed") Assert.NotEqual(first[0].pcm, second[0].pcm);
+        ClipSynth.SampleAll(Audio, log, cache, out bool thirdFromCache);
+        Assert.True(thirdFromCache);
+    }
+
+    [Fact]
+    public void AFileThatDoesNotReadIsNotHiddenBehindTheCache()
+    {
+        File.WriteAllText(Path.Combine(Audio, "broken.json"), "{ not json");
+        var cache = new DataCache(Path.Combine(root, "data"), log);
+        ClipSynth.SampleAll(Audio, log, cache, out _);
+        ClipSynth.SampleAll(Audio, log, cache, out bool fromCache);
+        Assert.False(fromCache);
+        Assert.Equal(2, log.Lines.Count(l => l.Contains("broken.json: the sound recipes could not be read")));
+    }
+}

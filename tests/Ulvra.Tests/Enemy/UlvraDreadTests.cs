@@ -102,4 +102,42 @@ public sealed class UlvraDreadTests
         d.Rig.Step();
         Assert.Equal(0.55f, d.Death.color.a, 3);
     }
+
+    /// <summary>Another fade of the image (a brightness or a menu dimming it) outside the catch is
+    /// not undone, and the revive gives back the alpha it had when she struck.</summary>
+    [Fact]
+    public void OutsideTheCatchTheDeathImageKeepsWhatOthersWriteToIt()
+    {
+        using var d = new Dread(4f);
+        var fader = new Fader { image = d.Death };
+        d.Rig.W.Spawn("Fader", default, fader);
+        fader.alpha = 0.2f;
+        d.Rig.Run(0.5f);
+        fader.alpha = -1f;
+        d.Rig.Run(0.5f);
+        Assert.Equal(0.2f, d.Death.color.a, 3);
+
+        d.Rig.Motor.isCaught = true;
+        d.Rig.Run(0.3f);
+        Assert.Equal(0f, d.Death.color.a, 3);
+        d.Rig.Run(2f);
+        Assert.Equal(0.2f, d.Death.color.a, 3);
+        d.Rig.Motor.isCaught = false;
+        d.Rig.Run(0.5f);
+        Assert.Equal(0.2f, d.Death.color.a, 3);
+    }
+
+    /// <summary>Writes an alpha into an image each frame while <see cref="alpha"/> is 0 or more.</summary>
+    public sealed class Fader : Component
+    {
+        public Image image;
+        public float alpha = -1f;
+
+        protected override void OnFrame()
+        {
+            if (alpha < 0f) return;
+            var c = image.color;
+            image.color = new Color(c.r, c.g, c.b, alpha);
+        }
+    }
 }

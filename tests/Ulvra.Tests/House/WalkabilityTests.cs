@@ -90,6 +90,9 @@ public class WalkabilityTests
         }
         pc.hasKey1 = pc.hasKey2 = pc.hasKey3 = pc.hasHammer = pc.hashammer1 = pc.hasAxe = pc.hasFile = true;
         pc.hasGoldlockKey = pc.haskeyholekey = true;
+        // In hand as well, as a pick-up leaves them: a lock that has taken its item offers nothing.
+        foreach (var model in new[] { pc.key, pc.silverKey, pc.silverKey1, pc.hammer1, pc.axe, pc.File, pc.hammer2, pc.GoldenLockkey, pc.keyholekey })
+            model.SetActive(true);
         w.Run(1.5f);
     }
 

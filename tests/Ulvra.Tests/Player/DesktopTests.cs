@@ -43,9 +43,10 @@ public class DesktopTests
         var file = rig.Box("File", new Vector3(2f, 1.65f, 0f), Vector3.One * 0.4f, "File");
         rig.Box("Wall", new Vector3(-2f, 1.65f, 0f), new Vector3(0.2f, 3, 3));
         w.Step(1);
-        rig.Look.SetLook(90, 0);       // from the key to the file: both buttons show
+        rig.Look.SetLook(90, 0);       // from the key to the file: only the file's button shows
         w.Step(1);
-        Assert.True(rig.Obj("pickUpKey3Btn").ActiveSelf && rig.Obj("pickUpFileBtn").ActiveSelf);
+        Assert.True(!rig.Obj("pickUpKey3Btn").ActiveSelf && rig.Obj("pickUpFileBtn").ActiveSelf);
+        rig.Obj("pickUpKey3Btn").SetActive(true);   // as a touch might have left it
         rig.Pc.pickUpFileBtn.GetComponent<Button>().onClick.Add(new UiBinding { target = rig.Player, component = "PlayerController", op = "OnPickUpCodeFile" });
         rig.Pc.pickUpKey3Btn.GetComponent<Button>().onClick.Add(new UiBinding { target = rig.Player, component = "PlayerController", op = "OnPickUpKey3" });
         Press(w, Key.F);
@@ -111,12 +112,15 @@ public class DesktopTests
         using var w = new TestWorld();
         var rig = Rig(w);
         var pressed = new List<string>();
-        foreach (var name in new[] { "codedropbtn", "Silver1dropbtn", "keyholedropBtn" })
+        // In hand: the file, the second silver key and the keyhole key.
+        foreach (var (name, model, flag) in new[] { ("codedropbtn", "File", "hasFile"), ("Silver1dropbtn", "silverKey1", "hasKey3"), ("keyholedropBtn", "keyholekey", "haskeyholekey") })
         {
             var o = rig.Obj(name);
-            o.SetActive(true);
+            rig.Obj(model).SetActive(true);
+            typeof(PlayerController).GetField(flag).SetValue(rig.Pc, true);
             o.GetComponent<Button>().Clicked += () => pressed.Add(o.Name);
         }
+        w.Step(1);
         Press(w, Key.Alpha2);
         Press(w, Key.Alpha1);
         Press(w, Key.Alpha3);

@@ -43,7 +43,7 @@ public class InventoryTests
         Assert.True(item.ActiveSelf);
         Assert.Equal(InFront(rig), item.Transform.Position);   // nothing below: left in front of the eye
         Assert.False(Flag(rig, flag));
-        Assert.True(rig.Obj(dropButton).ActiveSelf);
+        Assert.False(rig.Obj(dropButton).ActiveSelf);          // nothing left in hand to drop
     }
 
     [Theory]
@@ -182,7 +182,8 @@ public class InventoryTests
         Assert.False(rig.Pc.hasFile);
 
         button.onClick[0].arg = "NoSuchThing";
-        button.Press();
+        rig.Pc.codedropbtn.SetActive(true);   // went with the dropped file: back up to press the broken binding
+        Assert.True(button.Press());
         Assert.Contains(w.Log.Lines, l => l.Contains("PlayerController.OnCodeDrop: no object at \"NoSuchThing\""));
     }
 

@@ -29,13 +29,17 @@ public class DoorVolumeTests
         WorldKit.Enter(w, locker.SceneObject, first);
         WorldKit.Enter(w, locker.SceneObject, second);
         WorldKit.Exit(w, first);
-        Assert.False(locker.SceneObject.ActiveSelf);
-        // The locker is gone: whoever leaves after changes nothing.
+        // A door locker watches its door swing shut behind the player (a step back in opens it
+        // again) and ends once it is shut; every other first leave ends a locker at once.
+        bool watches = kind == "DoorLocker" && firstOut == "Player";
+        Assert.Equal(watches, locker.SceneObject.ActiveSelf);
+        // Whoever leaves after changes nothing.
         WorldKit.Exit(w, second);
         WorldKit.Enter(w, locker.SceneObject, second);
         WorldKit.Exit(w, second);
         w.Run(3.5f);
 
+        Assert.False(locker.SceneObject.ActiveSelf);
         Assert.Equal(shuts ? "Door8" : "Door", door.Tag);
         var angle = kind == "DoorLocker" ? WorldKit.Yaw(door) : WorldKit.Roll(door);
         Assert.Equal(shuts ? -90f : 0f, angle, 1);

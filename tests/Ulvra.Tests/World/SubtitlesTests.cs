@@ -95,6 +95,49 @@ public sealed class SubtitlesTests
         Assert.False(rig.Lines.SceneObject.ActiveSelf);
     }
 
+    /// <summary>Her steps loop while she comes down the stairs and round the listener: the line says
+    /// where they are now, within a fraction of a second, and only one line stands for them.</summary>
+    [Fact]
+    public void ALoopsLineFollowsItsSourceAsItMoves()
+    {
+        using var rig = new Rig();
+        var loop = rig.Source("loop", new Vector3(1f, 4.8f, 1f), loop: true);
+        loop.Play();
+        rig.W.Step();
+        Assert.Equal(new[] { "[footsteps above]" }, rig.Subs.Lines);
+        // (place, where the line says it is) in turn: down the stairs to the left, round behind, to the right.
+        foreach (var (at, line) in new[]
+                 {
+                     (new Vector3(-4f, 1.6f, 0.5f), "[footsteps, left]"),
+                     (new Vector3(0f, 1.6f, -5f), "[footsteps, behind]"),
+                     (new Vector3(4f, 1.6f, 0.5f), "[footsteps, right]"),
+                 })
+        {
+            loop.Transform.Position = at;
+            rig.W.Run(0.5f);
+            Assert.Equal(new[] { line }, rig.Subs.Lines);
+            Assert.Equal(line, rig.Lines.text);
+        }
+    }
+
+    [Fact]
+    public void ALoopOnTheEdgeOfTwoSidesDoesNotFlickerBetweenThem()
+    {
+        using var rig = new Rig();
+        var loop = rig.Source("loop", new Vector3(-4f, 1.6f, 0.5f), loop: true);
+        loop.Play();
+        rig.W.Step();
+        var seen = new HashSet<string>();
+        // A frame or two on the other side now and then is not long enough to change the line.
+        for (int i = 0; i < 60; i++)
+        {
+            loop.Transform.Position = i % 10 < 2 ? new Vector3(-1f, 1.6f, 5f) : new Vector3(-4f, 1.6f, 0.5f);
+            rig.W.Step();
+            foreach (var l in rig.Subs.Lines) seen.Add(l);
+        }
+        Assert.Equal(new[] { "[footsteps, left]" }, seen);
+    }
+
     [Fact]
     public void ASoundTooFarToHearIsNotCaptioned()
     {
