@@ -34,6 +34,9 @@ public sealed class DesktopControls : Component
 
     int settleFrames;
     FirstPersonController motor;
+    // The help line is due from the first start until its time is up; a catch only puts it out of
+    // sight, so a revive in place brings back what is left of its time and no more.
+    bool helpDue, helpPutAway;
 
     public bool CursorLocked => Screen.CursorLocked;
 
@@ -45,6 +48,7 @@ public sealed class DesktopControls : Component
         {
             bool first = Store.GetInt(HelpShownKey) == 0;
             helpLine.SetActive(first);
+            helpDue = first;
             if (first)
             {
                 Store.SetInt(HelpShownKey, 1);
@@ -55,6 +59,7 @@ public sealed class DesktopControls : Component
 
     protected override void OnFrame()
     {
+        ShowHelpUnlessCaught();
         if (Input.GetKeyDown(Key.Tab)) SetCursorLock(!Screen.CursorLocked);
 
         // The look pad is put away while the player is caught; the mouse and stick look through it,
@@ -78,6 +83,8 @@ public sealed class DesktopControls : Component
 
     protected override void OnLateFrame()
     {
+        // Her catch lands in her own frame, which may come after this one's.
+        ShowHelpUnlessCaught();
         // Caught, the hands are hers: nothing is used or dropped until the revive lets go.
         if (!controller.Held)
         {
@@ -135,5 +142,19 @@ public sealed class DesktopControls : Component
 
     Vector2 Inverted(Vector2 v) => invertLook ? new Vector2(v.X, -v.Y) : v;
 
-    public void HideHelp() => helpLine.SetActive(false);
+    public void HideHelp()
+    {
+        helpDue = helpPutAway = false;
+        helpLine.SetActive(false);
+    }
+
+    /// <summary>Keys to walk and use are no help while she holds the player, and the line would
+    /// stand over her face.</summary>
+    void ShowHelpUnlessCaught()
+    {
+        if (helpLine == null || !helpDue) return;
+        bool caught = motor != null && motor.isCaught;
+        if (caught && helpLine.ActiveSelf) { helpLine.SetActive(false); helpPutAway = true; }
+        else if (!caught && helpPutAway) { helpLine.SetActive(true); helpPutAway = false; }
+    }
 }

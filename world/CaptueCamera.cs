@@ -44,7 +44,12 @@ public sealed class CaptueCamera : Component
     public int stZ;
     public int stZ2;
     public CharacterController _CharacterController;
+    /// <summary>The player's motor: while Ulvra holds the player the camera is put away and its keys do nothing.</summary>
+    public FirstPersonController motor;
     int CountScreen;
+
+    /// <summary>The viewfinder and the gallery as the catch found them, to be shown again after a revive in place.</summary>
+    readonly List<SceneObject> putAway = new();
 
     /// <summary>Whether the Control key lowered the controller, so only its own lowering is undone.</summary>
     bool loweredByControl;
@@ -74,10 +79,14 @@ public sealed class CaptueCamera : Component
 
     protected override void OnDisabled() => Input.ArrowKeysMove = true;
 
+    /// <summary>Whether the catch has the camera put away this frame.</summary>
+    public bool Caught => motor != null && motor.isCaught;
+
     protected override void OnFrame()
     {
         // Held time is a menu or a screen over the game: its keys are theirs, not the viewfinder's.
         if (Time.TimeScale == 0f) return;
+        if (PutAwayWhileCaught()) return;
         var input = Input;
         // The viewfinder's keys belong to the raised camera; while it is up the arrows are its menu's.
         bool up = yescam == 1;
@@ -174,6 +183,8 @@ public sealed class CaptueCamera : Component
     protected override void OnLateFrame()
     {
         if (Time.TimeScale == 0f) return;
+        // Her catch lands in her own frame, which may come after this one's.
+        if (PutAwayWhileCaught()) return;
         float dt = Time.DeltaTime;
 
         var body = _CharacterController;
@@ -289,6 +300,40 @@ public sealed class CaptueCamera : Component
         var target = (NumBut == 0 ? IconFlash : IconPhoto).GetComponent<RectTransform>();
         var border = ImageBorder.GetComponent<RectTransform>();
         if (target != null && border != null) border.anchoredPosition = target.anchoredPosition;
+    }
+
+    /// <summary>
+    /// Caught, the player's hands are hers: the viewfinder and the gallery go out of sight (every
+    /// frame, as a photo being taken shows the viewfinder again when it is done), the zoom lets go
+    /// and falls silent, and no key of the camera answers. Once the revive lets go, what was on
+    /// screen comes back as it was; the camera is still up or down as before.
+    /// </summary>
+    bool PutAwayWhileCaught()
+    {
+        if (!Caught)
+        {
+            if (putAway.Count == 0) return false;
+            foreach (var o in putAway) if (!o.IsDestroyed) o.SetActive(true);
+            putAway.Clear();
+            return false;
+        }
+        PutAway(canvasObject, true);
+        PutAway(canvasPhotoObject, true);
+        PutAway(CameraObject, false);
+        PutAway(SpotLight, false);
+        if (_AudioSourceZoom != null && _AudioSourceZoom.isPlaying) _AudioSourceZoom.Stop();
+        // A zoomed view would hold her face at a narrow angle; the zoom is the player's to take up again.
+        if (_Camera.fieldOfView != MaxFieldOfView) _Camera.fieldOfView = MaxFieldOfView;
+        stZ = stZ2 = 0;
+        Input.ArrowKeysMove = true;
+        return true;
+    }
+
+    void PutAway(SceneObject o, bool showAgain)
+    {
+        if (o == null || o.IsDestroyed || !o.ActiveSelf) return;
+        o.SetActive(false);
+        if (showAgain && !putAway.Contains(o)) putAway.Add(o);
     }
 
     void RestartZoomSound()

@@ -114,7 +114,7 @@ public sealed class Subtitles : Component
     bool SideSettled(ref Loop loop, float now)
     {
         if (loop.line == null || !loop.caption.direction || loop.source.spatialBlend <= 0f || !IsShown(loop.line)) return false;
-        var line = LineFor(loop.caption, Where(loop.source.Transform.Position));
+        var line = LineFor(loop.caption, Where(loop.source.Position));
         if (ReferenceEquals(line, loop.line)) { loop.pending = null; return false; }
         if (!ReferenceEquals(line, loop.pending)) { loop.pending = line; loop.pendingSince = now; }
         return now - loop.pendingSince >= settle;
@@ -135,7 +135,7 @@ public sealed class Subtitles : Component
     string Caption(AudioSource source, CaptionLine caption, float now)
     {
         if (!On || source.EffectiveVolume < audible) return null;
-        var line = LineFor(caption, caption.direction && source.spatialBlend > 0f ? Where(source.Transform.Position) : "");
+        var line = LineFor(caption, caption.direction && source.spatialBlend > 0f ? Where(source.Position) : "");
         // The same sound again only keeps its line up; it does not fill the screen with copies.
         RemoveLine(line);
         lines.Add((line, now + hold));

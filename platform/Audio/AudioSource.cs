@@ -30,6 +30,12 @@ public sealed class AudioSource : Component
     public float spatialBlend;
     public float minDistance = 1f;
     public float maxDistance = 25f;
+    /// <summary>Where on its object the sound comes from, in the object's own frame (a door's leaf
+    /// rather than its hinge at the floor, so a door upstairs is heard from above).</summary>
+    public Vector3 center;
+
+    /// <summary>The place the sound comes from in the world.</summary>
+    public Vector3 Position => center == Vector3.Zero ? Transform.Position : Transform.TransformPoint(center);
 
     bool playing;
     AudioClipInfo info;
@@ -60,14 +66,14 @@ public sealed class AudioSource : Component
         {
             float v = Math.Clamp(volume, 0f, 1f);
             if (spatialBlend <= 0f || Engine == null) return v;
-            float d = Vector3.Distance(Transform.Position, Engine.Audio.ListenerPosition);
+            float d = Vector3.Distance(Position, Engine.Audio.ListenerPosition);
             float near = MathF.Max(0.01f, minDistance), far = MathF.Max(near + 0.01f, maxDistance);
             float a = d <= near ? 1f : d >= far ? 0f : 1f - (d - near) / (far - near);
             return v * MathUtil.Lerp(1f, a, spatialBlend);
         }
     }
 
-    internal Vector3? DevicePosition => spatialBlend > 0f ? Transform.Position : null;
+    internal Vector3? DevicePosition => spatialBlend > 0f ? Position : null;
 
     public void Play()
     {
