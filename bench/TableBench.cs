@@ -26,6 +26,8 @@ public static class TableBench
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
+        // "headless" after the frame count: only the headless rows (no display needed).
+        bool headlessOnly = args.Length > 1 && args[1] == "headless";
         bool allocates = false;
         Console.WriteLine($"load now: {File.ReadAllText("/proc/loadavg").Trim()}  (the machine may be shared: compare ratios within one run)");
         Console.WriteLine();
@@ -33,6 +35,7 @@ public static class TableBench
         foreach (var scene in new[] { "GamePlay1", "fixtures/enemy-crowd", Walking })
             allocates |= Headless(scene, 3000);
         Console.WriteLine();
+        if (headlessOnly) { if (allocates) { Console.WriteLine("FAILED: a steady frame allocates"); Environment.ExitCode = 1; } return; }
         StartUp();
         Console.WriteLine();
         foreach (var size in new[] { "1280x720", "1920x1080" })

@@ -46,6 +46,8 @@ public sealed class Subtitles : Component
     string shown;
     readonly List<string> shownLines = new();
     readonly List<(string[] parts, string text)> joinedTexts = new();
+    // Her steps heard from each side, the heart and the breath make a few hundred orders of lines at most.
+    const int MaxJoined = 256;
     readonly Dictionary<(string text, string where), string> made = new();
     // The text has not been written since the component was switched on.
     bool stale = true;
@@ -184,7 +186,7 @@ public sealed class Subtitles : Component
     }
 
     /// <summary>The lines as one text. A chase brings the same few lines back again and again (her
-    /// steps, the heart, the breath, each coming and going), so the last few texts made are kept and
+    /// steps, the heart, the breath, each coming and going), so the texts made are kept and
     /// a set of lines seen before is not joined into a new string.</summary>
     string Joined()
     {
@@ -198,7 +200,7 @@ public sealed class Subtitles : Component
             if (i == parts.Length) return joinedText;
         }
         string result = string.Join("\n", shownLines);
-        if (joinedTexts.Count >= 16) joinedTexts.RemoveAt(0);
+        if (joinedTexts.Count >= MaxJoined) joinedTexts.RemoveAt(0);
         joinedTexts.Add((shownLines.ToArray(), result));
         return result;
     }

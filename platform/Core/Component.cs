@@ -53,6 +53,30 @@ public abstract class Component : EngineObject
 
     public bool IsActiveAndEnabled => enabled && SceneObject != null && SceneObject.ActiveInHierarchy && !destroyed;
 
+    // ---- Which of the frame's moments a type has (the walk of the frame skips the others). ----
+
+    int moments = -1;
+    static readonly Dictionary<Type, int> momentsOfType = new();
+
+    /// <summary>The frame moments (fixed step, frame, late frame) this component's type overrides, as bits.</summary>
+    internal int Moments => moments >= 0 ? moments : moments = MomentsOf(GetType());
+
+    /// <summary>The walk (and bit) of a frame moment: 0 fixed step, 1 frame, 2 late frame.</summary>
+    internal static int WalkOf(Moment m) => m switch { Moment.FixedStep => 0, Moment.Frame => 1, _ => 2 };
+
+    static int MomentsOf(Type type)
+    {
+        lock (momentsOfType)
+        {
+            if (momentsOfType.TryGetValue(type, out int bits)) return bits;
+            const System.Reflection.BindingFlags Any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            bool Overrides(string name) => type.GetMethod(name, Any, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            bits = (Overrides(nameof(OnFixedStep)) ? 1 : 0) | (Overrides(nameof(OnFrame)) ? 2 : 0) | (Overrides(nameof(OnLateFrame)) ? 4 : 0);
+            momentsOfType[type] = bits;
+            return bits;
+        }
+    }
+
     // ---- Moments: empty by default. -------------------------------------------------------
 
     /// <summary>Once, the first time the object is active.</summary>

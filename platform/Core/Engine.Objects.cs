@@ -183,7 +183,7 @@ public sealed partial class Engine
         c.destroyed = true;
         Scheduler.OnDestroyed(c);
         Routines.StopAll(c);
-        components.Remove(c);
+        Leave(c);
         joining.Remove(c);
     }
 

@@ -26,6 +26,9 @@ public sealed partial class Engine : IDisposable
     readonly List<SceneObject> roots = new();
     readonly List<Component> components = new(256);
     readonly List<Component> joining = new();
+    // The components each frame moment walks (fixed step, frame, late frame), and those not started yet.
+    readonly List<Component>[] walks = { new(256), new(256), new(256) };
+    readonly List<Component> unstarted = new(256);
     readonly List<EngineObject> destroyQueue = new();
     readonly List<(EngineObject obj, double at)> timedDestroys = new();
     readonly List<EngineSystem> systems = new();
@@ -179,11 +182,30 @@ public sealed partial class Engine : IDisposable
     /// <summary>One moment on every started component that is active and enabled, in scene order.</summary>
     void CallAll(Moment moment)
     {
-        for (int i = 0; i < components.Count; i++)
+        // Most components (shapes, colliders, lights) have nothing to do in a frame: each moment walks
+        // only the components whose type has it, kept in scene order as they join. A house holds thousands.
+        var walk = walks[Component.WalkOf(moment)];
+        for (int i = 0; i < walk.Count; i++)
         {
-            var c = components[i];
+            var c = walk[i];
             if (c.started && c.IsActiveAndEnabled) Call(c, moment);
         }
+    }
+
+    /// <summary>Adds a joining component to the walk and to the walks of the frame moments its type has.</summary>
+    void Join(Component c)
+    {
+        components.Add(c);
+        int bits = c.Moments;
+        for (int w = 0; w < walks.Length; w++) if ((bits & (1 << w)) != 0) walks[w].Add(c);
+        unstarted.Add(c);
+    }
+
+    void Leave(Component c)
+    {
+        components.Remove(c);
+        int bits = c.Moments;
+        for (int w = 0; w < walks.Length; w++) if ((bits & (1 << w)) != 0) walks[w].Remove(c);
     }
 
     void JoinAndStart()
@@ -191,18 +213,24 @@ public sealed partial class Engine : IDisposable
         if (joining.Count > 0)
         {
             // Scene order: joined components keep the order they were added in.
-            foreach (var c in joining) if (!c.destroyed) components.Add(c);
+            foreach (var c in joining) if (!c.destroyed) Join(c);
             joining.Clear();
         }
-        for (int i = 0; i < components.Count; i++)
+        // Only those not started yet are looked at (in scene order); one that starts, or has gone, leaves the list.
+        int keep = 0;
+        for (int i = 0; i < unstarted.Count; i++)
         {
-            var c = components[i];
-            if (!c.started && c.IsActiveAndEnabled)
+            var c = unstarted[i];
+            if (c.destroyed || c.started) continue;
+            if (c.IsActiveAndEnabled)
             {
                 c.started = true;
                 Call(c, Moment.Start);
+                continue;
             }
+            unstarted[keep++] = c;
         }
+        unstarted.RemoveRange(keep, unstarted.Count - keep);
     }
 
     void RunTimedDestroys()
