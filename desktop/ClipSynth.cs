@@ -191,7 +191,8 @@ internal static class ClipSynth
                     float pitch = f * 0.5f * (1f + 2f * MathF.Exp(-t * 30f));
                     phase += MathF.Tau * pitch / SampleRate;
                     lp += (white - lp) * 0.1f;
-                    s = (MathF.Sin(phase) * 0.9f + lp * (r.Noise >= 0 ? r.Noise : 0.5f)) * MathF.Exp(-t / (r.Decay > 0 ? r.Decay * 2f : 0.11f));
+                    // Cut off short of its tail, a long thump would click at its end (at every step of a loop).
+                    s = (MathF.Sin(phase) * 0.9f + lp * (r.Noise >= 0 ? r.Noise : 0.5f)) * MathF.Exp(-t / (r.Decay > 0 ? r.Decay * 2f : 0.11f)) * EdgeFade(t, len, 0f, SeamSeconds);
                     break;
                 }
                 case "creak":
@@ -211,7 +212,7 @@ internal static class ClipSynth
                     break;
                 case "drone":
                     s = (MathF.Sin(MathF.Tau * f * t) + 0.6f * MathF.Sin(MathF.Tau * f * 1.007f * t) + 0.4f * MathF.Sin(MathF.Tau * f * 0.5f * t)) / 2f
-                        * (0.8f + 0.2f * MathF.Sin(t * 0.7f)) * Fade(u, 0.1f, 0.1f);
+                        * (0.8f + 0.2f * MathF.Sin(t * 0.7f)) * EdgeFade(t, len, SeamSeconds, SeamSeconds);
                     break;
                 case "scream":
                 {
@@ -230,7 +231,7 @@ internal static class ClipSynth
                     lp += (white - lp) * (0.02f + 0.05f * gust);
                     lp2 += (lp - lp2) * 0.5f;
                     resonance = Resonate(ref bp1, ref bp2, white, f * (1f + 0.08f * MathF.Sin(MathF.Tau * 3f * u)), 60f);
-                    s = SoftLimit(lp2 * 3.2f * gust + resonance * 0.05f * gust * gust) * Fade(u, 0.02f, 0.02f);
+                    s = SoftLimit(lp2 * 3.2f * gust + resonance * 0.05f * gust * gust) * EdgeFade(t, len, SeamSeconds, SeamSeconds);
                     break;
                 }
                 case "settle":
@@ -274,7 +275,7 @@ internal static class ClipSynth
                     float hum = MathF.Sin(MathF.Tau * f * t) + 0.5f * MathF.Sin(MathF.Tau * f * 2f * t) + 0.25f * MathF.Sin(MathF.Tau * f * 3f * t + 0.7f);
                     lp += (white - lp) * 0.03f;
                     float surge = 0.75f + 0.25f * MathF.Sin(MathF.Tau * 3f * u);
-                    s = (hum * 0.22f + lp * 2.2f * surge) * Fade(u, 0.02f, 0.02f);
+                    s = (hum * 0.22f + lp * 2.2f * surge) * EdgeFade(t, len, SeamSeconds, SeamSeconds);
                     break;
                 }
                 case "heartbeat":
@@ -306,7 +307,7 @@ internal static class ClipSynth
                     float swell = 0.7f + 0.3f * MathF.Sin(MathF.Tau * u);
                     float low = MathF.Sin(MathF.Tau * f * t) + 0.8f * MathF.Sin(MathF.Tau * f * 1.0595f * t) + 0.6f * MathF.Sin(MathF.Tau * f * 0.5f * t);
                     float shimmer = MathF.Sin(MathF.Tau * f * 16.03f * t) * (0.5f + 0.5f * MathF.Sin(MathF.Tau * 4f * u));
-                    s = (low * 0.3f * swell + shimmer * 0.04f) * Fade(u, 0.02f, 0.02f);
+                    s = (low * 0.3f * swell + shimmer * 0.04f) * EdgeFade(t, len, SeamSeconds, SeamSeconds);
                     break;
                 }
                 case "clank":
@@ -375,6 +376,14 @@ internal static class ClipSynth
         static float Db(double v) => v <= 0 ? -120f : (float)(20 * Math.Log10(v / 32767.0));
         return (Db(peak), Db(Math.Sqrt(sum / Math.Max(1, pcm.Length))));
     }
+
+    /// <summary>Seconds of the ramps at the ends of the steady sounds that loop (wind, the boiler, drones):
+    /// long enough not to click, short enough that a loop does not dip at every seam.</summary>
+    const float SeamSeconds = 0.01f;
+
+    /// <summary>Attack and release ramps in seconds, whatever the clip's length.</summary>
+    static float EdgeFade(float t, float len, float attack, float release)
+        => MathF.Min(1f, MathF.Min(attack > 0f ? t / attack : 1f, (len - t) / MathF.Max(release, 1e-4f)));
 
     /// <summary>Attack and release ramps as fractions of the clip, so no clip clicks at its ends.</summary>
     static float Fade(float u, float attack, float release)

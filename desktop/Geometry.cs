@@ -230,6 +230,27 @@ internal sealed class Geometry
         }
     }
 
+    /// <summary>Appends <paramref name="count"/> corners from <paramref name="start"/> to <paramref name="target"/> as they are.</summary>
+    public void CopyTo(Geometry target, int start, int count)
+    {
+        for (int i = start; i < start + count; i++) target.Add(Positions[i], Normals[i], Uvs[i], Colors[i]);
+    }
+
+    /// <summary>Appends the corner halfway between two corners (blended normal and uv, the first one's colour); returns its index.</summary>
+    public int Midpoint(int a, int b)
+    {
+        Add((Positions[a] + Positions[b]) * 0.5f, SafeNormal(Normals[a] + Normals[b]), (Uvs[a] + Uvs[b]) * 0.5f, Colors[a]);
+        return VertexCount - 1;
+    }
+
+    /// <summary>Appends a triangle of three corners of another geometry.</summary>
+    public void CopyTri(Geometry from, int a, int b, int c)
+    {
+        Add(from.Positions[a], from.Normals[a], from.Uvs[a], from.Colors[a]);
+        Add(from.Positions[b], from.Normals[b], from.Uvs[b], from.Colors[b]);
+        Add(from.Positions[c], from.Normals[c], from.Uvs[c], from.Colors[c]);
+    }
+
     void Add(Vector3 p, Vector3 n, Vector2 uv, uint color) { Positions.Add(p); Normals.Add(n); Uvs.Add(uv); Colors.Add(color); }
 
     static Vector3 SafeNormal(Vector3 n) { float l = n.Length(); return l > 1e-8f ? n / l : Vector3.UnitY; }

@@ -20,6 +20,11 @@ internal sealed class LightSet
     readonly float[] uPos = new float[48], uCol = new float[48], uDir = new float[48], uRange = new float[16], uCone = new float[32];
     readonly List<(Light light, float distance, int index)> ordered = new();
     readonly List<Light> sceneLightRefs = new();
+    /// <summary>Each light's brightest intensity so far: a lamp's glowing shade shows its lamp's share of that.</summary>
+    readonly Dictionary<Light, float> peak = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<Light> on = new(ReferenceEqualityComparer.Instance);
+    readonly float[] uBaked = new float[StaticBatcher.BakedSlots * 3];
+    int lastShader = -1;
     /// <summary>The shadowed lamps' places among the frame's lights, and among the last draw's (-1: not there).</summary>
     readonly int[] shadowLights = { -1, -1 }, lastSlots = { -2, -2 };
 
@@ -43,8 +48,13 @@ internal sealed class LightSet
         for (int i = 0; i < lights.Count; i++)
             ordered.Add((lights[i], Vector3.DistanceSquared(lights[i].SceneObject.Transform.Position, eye), ordered.Count));
         ordered.Sort(LightOrder);
+        if (peak.Count > 2 * lights.Count + 32) ForgetGone();
+        on.Clear();
+        lastShader = -1;
         foreach (var (l, _, _) in ordered)
         {
+            on.Add(l);
+            if (!peak.TryGetValue(l, out float p) || l.intensity > p) peak[l] = l.intensity;
             var t = l.SceneObject.Transform;
             var info = new LightInfo
             {
@@ -52,14 +62,35 @@ internal sealed class LightSet
                 Color = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity, Range = Math.Max(0.01f, l.range),
                 CosOuter = -2f, CosInner = -1f,
             };
-            if (l.kind == LightKind.Spot)
-            {
-                float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
-                info.CosOuter = MathF.Cos(half); info.CosInner = MathF.Cos(half * 0.8f);
-            }
+            (info.CosOuter, info.CosInner) = Cone(l);
             sceneLights.Add(info);
             sceneLightRefs.Add(l);
         }
+    }
+
+    readonly List<Light> gone = new();
+
+    void ForgetGone()
+    {
+        gone.Clear();
+        foreach (var l in peak.Keys) if (l.IsDestroyed) gone.Add(l);
+        foreach (var l in gone) peak.Remove(l);
+    }
+
+    /// <summary>The cosines of a light's outer and inner cone half-angles; a point light's (-2, -1) make a full cone.</summary>
+    public static (float outer, float inner) Cone(Light l)
+    {
+        if (l.kind != LightKind.Spot) return (-2f, -1f);
+        float half = Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
+        return (MathF.Cos(half), MathF.Cos(half * 0.8f));
+    }
+
+    /// <summary>How brightly a glowing shape of this lamp glows now: its share of the brightest it has shone, none while it is off.</summary>
+    public float Glow(Light lamp)
+    {
+        if (lamp is null) return 1f;
+        if (!on.Contains(lamp) || !peak.TryGetValue(lamp, out float p) || p <= 0f) return 0f;
+        return Math.Clamp(lamp.intensity / p, 0f, 1f);
     }
 
     /// <summary>Which of the gathered lights throw shadows this frame (at most two, in the shadow pictures' order).</summary>
@@ -68,20 +99,48 @@ internal sealed class LightSet
         for (int i = 0; i < shadowLights.Length; i++) shadowLights[i] = i < lamps.Count ? sceneLightRefs.IndexOf(lamps[i]) : -1;
     }
 
-    /// <summary>Hands the shader the lights that reach a box (at most the budget, in the gathered order).</summary>
-    public void UseFor(LitShader shader, Vector3 min, Vector3 max, int budget)
+    /// <summary>Hands the shader the lights that reach a box (at most the budget, in the gathered order). The fixed lamps
+    /// whose reach a static batch carries (<paramref name="baked"/>) are left out of that loop and get their colour of the
+    /// moment in their slots instead (black while off); none of the lamps in <paramref name="known"/>, whose light the
+    /// batches already carry, is looped over.</summary>
+    public void UseFor(LitShader shader, Vector3 min, Vector3 max, int budget, Light[] baked = null, HashSet<Light> known = null)
     {
+        var s = shader.Shader;
+        if ((int)s.Id != lastShader)
+        {
+            // Another program holds its own uniforms: nothing it was last given is known.
+            lastShader = (int)s.Id;
+            lastSlots[0] = lastSlots[1] = -2;
+            lastChosen.Clear(); lastChosen.Add(-1);
+        }
         chosen.Clear();
         for (int i = 0; i < sceneLights.Count && chosen.Count < budget; i++)
         {
+            if (known != null && known.Contains(sceneLightRefs[i])) continue;
             var l = sceneLights[i];
             var nearest = Vector3.Clamp(l.Position, min, max);
             if (Vector3.DistanceSquared(nearest, l.Position) < l.Range * l.Range) chosen.Add(i);
         }
-        var s = shader.Shader;
+        if (shader.BakedColor >= 0)
+        {
+            Array.Clear(uBaked);
+            for (int k = 0; baked != null && k < baked.Length; k++)
+            {
+                var l = baked[k];
+                if (!on.Contains(l)) continue;
+                uBaked[k * 3] = l.color.r * l.intensity; uBaked[k * 3 + 1] = l.color.g * l.intensity; uBaked[k * 3 + 2] = l.color.b * l.intensity;
+            }
+            Raylib.SetShaderValueV(s, shader.BakedColor, uBaked, ShaderUniformDataType.Vec3, StaticBatcher.BakedSlots);
+        }
         for (int j = 0; j < shadowLights.Length; j++)
         {
-            int slot = shadowLights[j] < 0 ? -1 : chosen.IndexOf(shadowLights[j]);
+            // A shadowed lamp among the batch's fixed ones is numbered 16 and up, among the looped ones from 0.
+            int slot = -1;
+            if (shadowLights[j] >= 0)
+            {
+                int at = baked == null ? -1 : Array.IndexOf(baked, sceneLightRefs[shadowLights[j]]);
+                slot = at >= 0 ? 16 + at : chosen.IndexOf(shadowLights[j]);
+            }
             if (slot == lastSlots[j]) continue;
             lastSlots[j] = slot;
             Raylib.SetShaderValue(s, shader.ShadowSlot[j], slot, ShaderUniformDataType.Int);

@@ -7,14 +7,15 @@ namespace Ulvra.Desktop;
 internal sealed class LitShader : IDisposable
 {
     public readonly Shader Shader;
-    public int LightCount, LightPos, LightColor, LightDir, LightRange, LightCone, Ambient, ViewPos, FogColor, FogDensity, Emissive;
+    public int LightCount, LightPos, LightColor, LightDir, LightRange, LightCone, BakedColor, Ambient, ViewPos, FogColor, FogDensity, Emissive;
     /// <summary>Where the shadows' uniforms live (-1 in the lowest quality's shader, which has none).</summary>
     public readonly int[] ShadowSlot = new int[2], ShadowVP = new int[2], ShadowMap = new int[2], ShadowTexel = new int[2], ShadowPos = new int[2], ShadowInvRange = new int[2];
     public int ShadowSoft;
 
-    public LitShader(Engine engine, bool perVertex, bool shadows = false)
+    /// <param name="baked">For the merged static shapes, whose corners carry the fixed lamps' reach.</param>
+    public LitShader(Engine engine, bool perVertex, int shadows = 0, bool baked = false)
     {
-        Shader = Load(engine, perVertex, shadows);
+        Shader = Load(engine, perVertex, shadows, baked);
         var s = Shader;
         LightCount = Raylib.GetShaderLocation(s, "lightCount");
         LightPos = Raylib.GetShaderLocation(s, "lightPos");
@@ -23,6 +24,7 @@ internal sealed class LitShader : IDisposable
         LightRange = Raylib.GetShaderLocation(s, "lightInvRange2");
         LightCone = Raylib.GetShaderLocation(s, "lightCone");
         Ambient = Raylib.GetShaderLocation(s, "ambient");
+        BakedColor = Raylib.GetShaderLocation(s, "bakedColor");
         ViewPos = Raylib.GetShaderLocation(s, "viewPos");
         FogColor = Raylib.GetShaderLocation(s, "fogColor");
         FogDensity = Raylib.GetShaderLocation(s, "fogDensity");
@@ -39,15 +41,15 @@ internal sealed class LitShader : IDisposable
         ShadowSoft = Raylib.GetShaderLocation(s, "shadowSoft");
     }
 
-    /// <param name="shadows">Reads the lamps' depth pictures: a variant of its own, so frames without shadows pay nothing for them.</param>
-    static Shader Load(Engine engine, bool perVertex, bool shadows)
+    /// <param name="shadows">How many lamps' depth pictures it reads (0-2): a variant each, so a frame pays only for the pictures it has.</param>
+    static Shader Load(Engine engine, bool perVertex, int shadows, bool baked)
     {
         string lights = engine.Resources.ReadText("shaders/lights.glsl") ?? "";
         string Prepare(string src)
         {
             src = src.Replace("//#include lights.glsl", lights);
             int nl = src.IndexOf('\n');
-            return src[..(nl + 1)] + (perVertex ? "#define PER_VERTEX 1\n" : "") + (shadows ? "#define SHADOWS 1\n" : "") + src[(nl + 1)..];
+            return src[..(nl + 1)] + (perVertex ? "#define PER_VERTEX 1\n" : "") + (shadows > 0 ? $"#define SHADOWS {shadows}\n" : "") + (baked ? "#define BAKED 1\n" : "") + src[(nl + 1)..];
         }
         var vs = engine.Resources.ReadText("shaders/lit.vs");
         var fs = engine.Resources.ReadText("shaders/lit.fs");
@@ -67,7 +69,8 @@ internal sealed class LitShader : IDisposable
         return shader;
     }
 
-    public void SetEmissive(bool on) => Raylib.SetShaderValue(Shader, Emissive, on ? 1f : 0f, ShaderUniformDataType.Float);
+    /// <summary>How much of its own colour a shape shows unlit: 1 for a glowing shape at full brightness, less as its lamp dims.</summary>
+    public void SetEmissive(float share) => Raylib.SetShaderValue(Shader, Emissive, share, ShaderUniformDataType.Float);
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 }

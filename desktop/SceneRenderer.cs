@@ -43,7 +43,9 @@ internal sealed class SceneRenderer : IDisposable
 
     readonly Engine engine;
     readonly MaterialTextures textures;
-    readonly LitShader pixelLit, vertexLit, shadowLit;
+    /// <summary>The lighting shader's variants, made when first needed: lit per pixel or at the corners, reading 0-2
+    /// lamps' shadow pictures, for moving shapes or for the merged static ones (whose corners carry the fixed lamps' reach).</summary>
+    readonly LitShader[,,] variants = new LitShader[2, ShadowMaps.MaxMaps + 1, 2];
     readonly StaticBatcher statics;
     readonly LightSet lights;
     readonly ScreenFilterChain filters;
@@ -74,10 +76,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         this.engine = engine;
         using (engine.Phases.Measure("textures")) textures = new MaterialTextures(engine.Cache);
+        // The lighting shader's variants are compiled when first drawn with (see Variant).
         using var _ = engine.Phases.Measure("shaders and meshes");
-        pixelLit = new LitShader(engine, perVertex: false);
-        vertexLit = new LitShader(engine, perVertex: true);
-        shadowLit = new LitShader(engine, perVertex: false, shadows: true);
         generated = new MeshLibrary(engine.Resources, engine.Log);
         statics = new StaticBatcher(engine, textures, generated);
         lights = new LightSet(engine);
@@ -119,7 +119,8 @@ internal sealed class SceneRenderer : IDisposable
 
     void Draw3D(ViewPose v, int width, int height, int quality, SceneSettings settings)
     {
-        var shader = quality == 0 ? vertexLit : shadows.Lamps.Count > 0 ? shadowLit : pixelLit;
+        var shader = Variant(quality == 0, shadows.Lamps.Count, false);
+        var bakedShader = Variant(quality == 0, shadows.Lamps.Count, true);
         var eye = Geometry.ToDraw(v.Position);
         var target = Geometry.ToDraw(v.Position + v.Forward);
         var up = Geometry.ToDraw(v.Up);
@@ -131,7 +132,9 @@ internal sealed class SceneRenderer : IDisposable
         lights.Gather(v.Position);
         lights.SetShadowLamps(shadows.Lamps);
         SetSceneUniforms(shader, eye, settings);
+        SetSceneUniforms(bakedShader, eye, settings);
         BindShadows(shader);
+        BindShadows(bakedShader);
         int budget = LightBudget[quality];
 
         Rlgl.DrawRenderBatchActive();
@@ -150,7 +153,7 @@ internal sealed class SceneRenderer : IDisposable
 
         unsafe
         {
-            material.Shader = shader.Shader;
+            material.Shader = bakedShader.Shader;
             // Nearest first, so the depth test throws away most hidden pixels before they are shaded.
             visible.Clear();
             foreach (var b in statics.Batches)
@@ -158,13 +161,14 @@ internal sealed class SceneRenderer : IDisposable
             visible.Sort(NearestFirst);
             foreach (var (_, b) in visible)
             {
-                lights.UseFor(shader, b.Min, b.Max, budget);
+                lights.UseFor(bakedShader, b.Min, b.Max, budget, b.Lamps, statics.BakedLights);
                 material.Maps[0].Texture = textures.Get(b.Material);
                 material.Maps[0].Color = RColor.White;
-                shader.SetEmissive(b.Emissive);
+                bakedShader.SetEmissive(b.Emissive ? lights.Glow(b.Glow) : 0f);
                 Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
                 DrawCalls++; BatchesDrawn++;
             }
+            material.Shader = shader.Shader;
             var flip = Matrix4x4.CreateScale(1, 1, -1);
             var shapes = engine.Rendering.DynamicShapes;
             for (int i = 0; i < shapes.Count; i++)
@@ -182,7 +186,7 @@ internal sealed class SceneRenderer : IDisposable
                 lights.UseFor(shader, center - new Vector3(radius), center + new Vector3(radius), budget);
                 material.Maps[0].Texture = textures.Get(s.material);
                 material.Maps[0].Color = ToRl(quality == 0 ? textures.Tint(s.color, s.material) : s.color);
-                shader.SetEmissive(s.emissive);
+                shader.SetEmissive(s.emissive ? lights.Glow(s.SceneObject.GetComponentInParent<Light>()) : 0f);
                 Raylib.DrawMesh(shapeMesh, material, Matrix4x4.Transpose(flip * world * flip));
                 DrawCalls++;
             }
@@ -191,6 +195,13 @@ internal sealed class SceneRenderer : IDisposable
         if (quality > 0) DrawParticles(frustum);
         Raylib.EndMode3D();
         UnbindShadows();
+    }
+
+    LitShader Variant(bool perVertex, int shadowMaps, bool baked)
+    {
+        if (perVertex) shadowMaps = 0;
+        ref var v = ref variants[perVertex ? 1 : 0, shadowMaps, baked ? 1 : 0];
+        return v ??= new LitShader(engine, perVertex, shadowMaps, baked);
     }
 
     /// <summary>Texture units the depth pictures sit in, clear of the ones a material's maps use.</summary>
@@ -323,9 +334,7 @@ internal sealed class SceneRenderer : IDisposable
         dynamicMeshes.Clear();
         filters.Dispose();
         shadows.Dispose();
-        pixelLit.Dispose();
-        vertexLit.Dispose();
-        shadowLit.Dispose();
+        foreach (var v in variants) v?.Dispose();
         textures.Dispose();
     }
 }

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
+using Ulvra.Platform;
 
 namespace Ulvra.Desktop;
 
-/// <summary>One merged mesh of static shapes: one material, one cell of the floor grid, its bounds in the drawing frame.</summary>
+/// <summary>One merged mesh of static shapes: one material, one cell of the floor grid, the fixed lamps that light it, its bounds in the drawing frame.</summary>
 internal sealed class StaticBatch
 {
     public Mesh Mesh;
@@ -11,4 +12,8 @@ internal sealed class StaticBatch
     public bool Emissive;
     public Vector3 Min, Max;
     public int ShapeCount;
+    /// <summary>The fixed lamps whose reach the corners carry, in slot order (the tangent channel's four, then the second uv's two).</summary>
+    public Light[] Lamps = System.Array.Empty<Light>();
+    /// <summary>For a glowing batch, the lamp whose light it glows with (null: it glows on its own).</summary>
+    public Light Glow;
 }

@@ -48,6 +48,8 @@ public class EnemyController : Component
     const int PinFrames = 50;
     /// <summary>She has been sent back for the hiding that is going on.</summary>
     bool sentBackForHiding;
+    /// <summary>Last frame she was after the player.</summary>
+    bool wasChasing;
     /// <summary>The player is within her trigger volume, hidden or not.</summary>
     bool playerWithin;
 
@@ -70,7 +72,7 @@ public class EnemyController : Component
         hidden = target.SceneObject.GetComponent<PlayerController>().isHidden;
         // The radius alone reaches through the floors: a player in the cellar was caught by her
         // standing on the landing overhead. A storey away she neither sees nor hears them.
-        bool inRange = distance <= lookRadius && !(storeyGap > 0f && MathF.Abs(playerPosition.Y - position.Y) > storeyGap);
+        bool inRange = distance <= lookRadius && !(storeyGap > 0f && MathF.Abs(PlayerFeet(playerPosition) - agent.nextPosition.Y) > storeyGap);
 
         if (!inRange)
         {
@@ -96,10 +98,21 @@ public class EnemyController : Component
             }
         }
 
+        // Out of her reach again (outrun, or a storey away) she goes on to where she last saw the
+        // player, as when the player leaves her volume, and back to her route after that. She used
+        // to stand on that spot for good.
+        bool chasing = inRange && !hidden;
+        if (wasChasing && !chasing && !hidden && !gameOver) Schedule(nameof(BackToPath), 3f);
+        wasChasing = chasing;
+
         // She gives up the search as the player hides, near or far: sent back once, she walks her
         // route on from there. Sent back every frame instead, she stood on her return stop for good.
         if (hidden && !sentBackForHiding) BackToPath();
         sentBackForHiding = hidden;
+
+        // Only while she walks her route: a chase or a hidden player's return sets her way itself.
+        if (nearStops.Count > 0 && !(inRange && !hidden)) ArriveAtNearStops();
+        KeepHeadingForOn();
 
         if (videoWatched && count < PinFrames)
         {
@@ -107,6 +120,16 @@ public class EnemyController : Component
             Transform.Position = spawntPoint.Position;
             count++;
         }
+    }
+
+    /// <summary>The height of the player's feet. Storeys are told apart feet to feet: the player's
+    /// eyes stand 1.3 m over the floor and hers drift with her height corrector, so measured body to
+    /// body the upper floor and the ground floor were only 2.1 to 2.3 m apart and a player in the back
+    /// hall was still in her reach from the hall upstairs.</summary>
+    float PlayerFeet(Vector3 playerPosition)
+    {
+        var body = target.SceneObject.GetComponent<CharacterController>();
+        return body != null ? body.bounds.min.Y : playerPosition.Y;
     }
 
     void Attack()
@@ -156,14 +179,69 @@ public class EnemyController : Component
         if (other.CompareTag("waypoints"))
         {
             agent.stoppingDistance = 0f;
-            agent.destination = other.GetComponent<Waypoints>().nxtpoint.Transform.Position;
+            // Her volume reaches 1.2 m round her, for the player: turned on at the first touch she
+            // went about 1.5 m short of every stop, at the doorways, and never into the rooms. On
+            // from a stop once she stands in it; until then the stop waits for her feet.
+            if (Reaches(other)) GoOnFrom(other);
+            else if (!nearStops.Contains(other)) nearStops.Add(other);
         }
+    }
+
+    /// <summary>Stops her volume touches that she has not yet stood in.</summary>
+    readonly List<Collider> nearStops = new();
+
+    /// <summary>She stands on the stop: within a step of its middle, or as near to it as the floor
+    /// lets her and come to rest there.</summary>
+    bool Reaches(Collider stop)
+    {
+        var d = Transform.Position - stop.Transform.Position;
+        if (d.X * d.X + d.Z * d.Z <= ReachRadius * ReachRadius && MathF.Abs(agent.nextPosition.Y - stop.Transform.Position.Y) < 1f) return true;
+        var goal = agent.destination - stop.Transform.Position;
+        return goal.X * goal.X + goal.Z * goal.Z <= 0.01f && agent.remainingDistance <= 0.05f;
+    }
+
+    /// <summary>How near the middle of a stop counts as standing on it.</summary>
+    const float ReachRadius = 0.3f;
+
+    void ArriveAtNearStops()
+    {
+        for (int i = nearStops.Count - 1; i >= 0; i--)
+        {
+            var stop = nearStops[i];
+            if (!stop || !stop.SceneObject.ActiveInHierarchy) { nearStops.RemoveAt(i); continue; }
+            if (!Reaches(stop)) continue;
+            nearStops.RemoveAt(i);
+            agent.stoppingDistance = 0f;
+            GoOnFrom(stop);
+        }
+    }
+
+    /// <summary>The stop she is walking to, until she stands on it.</summary>
+    Collider headingFor;
+
+    void GoOnFrom(Collider stop)
+    {
+        var next = stop.GetComponent<Waypoints>().nxtpoint;
+        agent.destination = next.Transform.Position;
+        headingFor = next.GetComponent<Collider>();
+    }
+
+    // Any leave switches a stop off, and her volume brushes the stop she is walking to before she
+    // gets there (round a door frame, say): switched off under her, it never sent her on and she
+    // stood on it for good. Until she has stood on it, it stays on.
+    void KeepHeadingForOn()
+    {
+        if (!headingFor || headingFor.SceneObject.ActiveSelf) return;
+        var d = agent.destination - headingFor.Transform.Position;
+        if (d.X * d.X + d.Z * d.Z > 0.01f) { headingFor = null; return; }
+        headingFor.SceneObject.SetActive(true);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         // Brushing past a hidden player is no sighting: sent after the spot, she stood over the
         // hiding place for good, back and forth between it and her route.
+        if (other.CompareTag("waypoints")) nearStops.Remove(other);
         if (other.CompareTag("Player")) playerWithin = false;
         if (!other.CompareTag("Player") || hidden) return;
         Log.Debug("player detected");
@@ -210,6 +288,7 @@ public class EnemyController : Component
         agent.stoppingDistance = 0f;
         agent.destination = stop.Position;
         stop.SceneObject.SetActive(true);
+        headingFor = stop.SceneObject.GetComponent<Collider>();
         goAway = false;
         Log.Debug("Back To Path Called");
     }

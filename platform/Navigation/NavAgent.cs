@@ -257,6 +257,15 @@ public sealed class NavAgent : Component
         }
         Nav.WayPastLeaves(navPosition, requested, corners, ref target);
         nextCorner = corners.Count > 1 ? 1 : 0;
+        // A first corner a step behind, where the way turns back on itself (the agent stands just past the
+        // edge of the piece of mesh the search set out from): asked for the way again each frame, as a
+        // chase does, it stepped back to that corner and forward again, on the spot, for good.
+        if (corners.Count > 2 && mesh != null)
+        {
+            var a = corners[1] - navPosition; var b = corners[2] - corners[1];
+            a.Y = 0f; b.Y = 0f;
+            if (a.LengthSquared() < mesh.CellSize * mesh.CellSize && Vector3.Dot(a, b) < 0f) nextCorner = 2;
+        }
         return true;
     }
 }

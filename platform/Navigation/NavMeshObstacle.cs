@@ -28,6 +28,9 @@ public sealed class NavMeshObstacle : Component
     /// <summary>Where the box was cut out last; null while it is not cut out.</summary>
     internal NavMeshBuilder.SolidBox? carvedAt;
 
+    /// <summary>Whether the mesh has the box cut out now (it stood still somewhere off its doorway).</summary>
+    public bool IsCarved => carvedAt != null;
+
     internal BoxCollider Box()
     {
         foreach (var c in SceneObject.GetComponents<BoxCollider>())

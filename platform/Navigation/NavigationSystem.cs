@@ -33,6 +33,8 @@ public sealed class NavigationSystem : EngineSystem
     public double LastCarveMilliseconds { get; private set; }
     /// <summary>Obstacle boxes (open door leaves) cut out of the mesh now.</summary>
     public int CarvedCount => carved.Count;
+    /// <summary>Paths since the scene loaded that went on past open leaves because the leaves shut their start in.</summary>
+    public int WaysPastLeaves { get; private set; }
     /// <summary>Bakes since the scene loaded that followed a moved obstacle.</summary>
     public int ObstacleBakes { get; private set; }
 
@@ -48,6 +50,7 @@ public sealed class NavigationSystem : EngineSystem
         fixedBoxes = null;
         carved.Clear();
         ObstacleBakes = 0;
+        WaysPastLeaves = 0;
     }
 
     /// <summary>Bakes the navigation mesh from the scene's walkable static colliders.</summary>
@@ -194,6 +197,7 @@ public sealed class NavigationSystem : EngineSystem
         corners.Clear();
         corners.AddRange(spare);
         reached = other;
+        WaysPastLeaves++;
     }
 
     /// <summary>The nearest point of the mesh within maxDistance.</summary>

@@ -10,14 +10,26 @@ uniform float lightInvRange2[MAX_LIGHTS];
 // smoothstep below turns into a full cone, so spots and points share one branch-free path.
 uniform vec2 lightCone[MAX_LIGHTS];
 uniform vec3 ambient;
-#if defined(LIT_FRAGMENT) && defined(SHADOWS)
-// Up to two lamps throw shadows: which of this draw's lights they are (-1: neither is among them),
-// where each one's depth picture maps a point, and the pictures. A point the lamp cannot see keeps
-// a little of its light, so a shadow is deep but not a hole.
+#ifdef BAKED
+// The fixed lamps a static batch carries in its corners: each one's colour and intensity of the moment, in slot order.
+uniform vec3 bakedColor[6];
+#endif
+#ifdef SHADOWS
+// Up to two lamps throw shadows (SHADOWS is how many pictures this variant reads): which of this draw's lights
+// they are (-1: not among them; 16 and up: a fixed lamp's slot in a static batch), and where each one's depth
+// picture maps a point, worked out at the corners (pushed off the surface along its normal, so a surface does
+// not shadow itself) and blended, as the map is the same for every point of a face.
 uniform int shadowSlot0;
 uniform int shadowSlot1;
 uniform mat4 shadowVP0;
 uniform mat4 shadowVP1;
+#endif
+#if defined(LIT_FRAGMENT) && defined(SHADOWS)
+in vec4 shadowClip0;
+#if SHADOWS > 1
+in vec4 shadowClip1;
+#endif
+// The pictures. A point the lamp cannot see keeps a little of its light, so a shadow is deep but not a hole.
 uniform sampler2D shadowMap0;
 uniform sampler2D shadowMap1;
 uniform float shadowTexel0;
@@ -31,43 +43,66 @@ uniform int shadowSoft;
 
 float unpack(vec4 c) { return c.r + c.g / 255.0; }
 // Read by texel, with no filtering and no level of detail to work out: far cheaper on a software renderer.
-float nearest(sampler2D map, vec2 at) { ivec2 size = textureSize(map, 0); return unpack(texelFetch(map, clamp(ivec2(at * vec2(size)), ivec2(0), size - 1), 0)); }
+// The side comes from the texel uniform, not a size query per read.
+float nearest(sampler2D map, float texel, vec2 at) { int size = int(1.0 / texel + 0.5); return unpack(texelFetch(map, clamp(ivec2(at * float(size)), ivec2(0), ivec2(size - 1)), 0)); }
 
-float shadowAt(sampler2D map, mat4 vp, float texel, vec3 lamp, float invRange, vec3 pos, vec3 n)
+float shadowAt(sampler2D map, vec4 p, float texel, vec3 lamp, float invRange, vec3 pos, vec3 n)
 {
-    // Pushed off the surface along its normal, so a surface does not shadow itself.
     vec3 at = pos + n * 0.04;
-    vec4 p = vp * vec4(at, 1.0);
     if (p.w <= 0.0) return 1.0;
     vec2 q = p.xy / p.w * 0.5 + 0.5;
     if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0) return 1.0;
     float z = length(at - lamp) * invRange - 0.01 * invRange;
-    if (shadowSoft == 0) return z > nearest(map, q.xy) ? 0.12 : 1.0;
+    if (shadowSoft == 0) return z > nearest(map, texel, q.xy) ? 0.12 : 1.0;
     float o = texel * 0.75, s = 0.0;
-    s += z > nearest(map, q.xy + vec2(-o, -o)) ? 0.12 : 1.0;
-    s += z > nearest(map, q.xy + vec2(o, -o)) ? 0.12 : 1.0;
-    s += z > nearest(map, q.xy + vec2(-o, o)) ? 0.12 : 1.0;
-    s += z > nearest(map, q.xy + vec2(o, o)) ? 0.12 : 1.0;
+    s += z > nearest(map, texel, q.xy + vec2(-o, -o)) ? 0.12 : 1.0;
+    s += z > nearest(map, texel, q.xy + vec2(o, -o)) ? 0.12 : 1.0;
+    s += z > nearest(map, texel, q.xy + vec2(-o, o)) ? 0.12 : 1.0;
+    s += z > nearest(map, texel, q.xy + vec2(o, o)) ? 0.12 : 1.0;
     return s * 0.25;
 }
 #endif
 
+#if defined(LIT_FRAGMENT) && defined(SHADOWS)
+// Each shadowed lamp's verdict at a point: read only where the lamp reaches and the surface faces it.
+float shade0 = 1.0, shade1 = 1.0;
+void readShadows(vec3 pos, vec3 n)
+{
+    vec3 to0 = shadowPos0 - pos;
+    if (shadowSlot0 >= 0 && dot(to0, to0) * shadowInvRange0 * shadowInvRange0 < 1.0 && dot(to0, n) > 0.0)
+        shade0 = shadowAt(shadowMap0, shadowClip0, shadowTexel0, shadowPos0, shadowInvRange0, pos, n);
+#if SHADOWS > 1
+    vec3 to1 = shadowPos1 - pos;
+    if (shadowSlot1 >= 0 && dot(to1, to1) * shadowInvRange1 * shadowInvRange1 < 1.0 && dot(to1, n) > 0.0)
+        shade1 = shadowAt(shadowMap1, shadowClip1, shadowTexel1, shadowPos1, shadowInvRange1, pos, n);
+#endif
+}
+#endif
+
+#ifdef BAKED
+// A static batch's fixed lamps, whose reach at this corner was worked out when the static shapes were merged, weighed
+// by each lamp's colour of the moment (so a lamp still sputters and dies). The lamp in slot 16 + k is the one in slot k.
+vec3 bakedSlot(int slot, vec4 ra, vec2 rb)
+{
+    int k = slot - 16;
+    if (k < 0 || k > 5) return vec3(0.0);
+    float r = k == 0 ? ra.x : k == 1 ? ra.y : k == 2 ? ra.z : k == 3 ? ra.w : k == 4 ? rb.x : rb.y;
+    return bakedColor[k] * r;
+}
+vec3 bakedLight(vec4 ra, vec2 rb)
+{
+    return bakedColor[0] * ra.x + bakedColor[1] * ra.y + bakedColor[2] * ra.z + bakedColor[3] * ra.w + bakedColor[4] * rb.x + bakedColor[5] * rb.y;
+}
+#endif
+
+// The lights looped over per point (for a static batch, only those that are not its fixed lamps), ambient included.
 vec3 gatherLight(vec3 pos, vec3 n)
 {
     vec3 sum = ambient;
-#if defined(LIT_FRAGMENT) && defined(SHADOWS)
-    // Each shadowed lamp's verdict is read once per point, before the loop, so the loop itself stays branch-free.
-    // Only points the lamp reaches and faces read its picture (a renderer that branches per pixel skips the rest).
-    float shade0 = 1.0, shade1 = 1.0;
-    vec3 to0 = shadowPos0 - pos, to1 = shadowPos1 - pos;
-    if (shadowSlot0 >= 0 && dot(to0, to0) * shadowInvRange0 * shadowInvRange0 < 1.0 && dot(to0, n) > 0.0)
-        shade0 = shadowAt(shadowMap0, shadowVP0, shadowTexel0, shadowPos0, shadowInvRange0, pos, n);
-    if (shadowSlot1 >= 0 && dot(to1, to1) * shadowInvRange1 * shadowInvRange1 < 1.0 && dot(to1, n) > 0.0)
-        shade1 = shadowAt(shadowMap1, shadowVP1, shadowTexel1, shadowPos1, shadowInvRange1, pos, n);
-#endif
-    for (int i = 0; i < MAX_LIGHTS; i++)
+    // Bounded by the count itself: a loop to the array's size with a break is unrolled by the software renderer's
+    // compiler and then pays for every slot, lit or not.
+    for (int i = 0; i < lightCount; i++)
     {
-        if (i >= lightCount) break;
         vec3 toLight = lightPos[i] - pos;
         float d2 = dot(toLight, toLight);
         float k = max(1.0 - d2 * lightInvRange2[i], 0.0);

@@ -5,6 +5,15 @@ in vec4 fragColor;
 in vec3 fragNormal;
 #ifdef PER_VERTEX
 in vec4 vertexShade;
+#elif defined(BAKED)
+in vec3 bakedSum;
+in float fogShare;
+#ifdef SHADOWS
+in vec3 bakedShadowed0;
+#if SHADOWS > 1
+in vec3 bakedShadowed1;
+#endif
+#endif
 #endif
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
@@ -26,10 +35,24 @@ void main()
     vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
-    vec3 lit = mix(albedo.rgb * gatherLight(fragPosition, n), albedo.rgb, emissive);
-    // Exponential-squared fog by distance from the eye (the squared distance needs no root).
+#ifdef SHADOWS
+    readShadows(fragPosition, n);
+#endif
+    vec3 light = gatherLight(fragPosition, n);
+#ifdef BAKED
+    light += bakedSum;
+#ifdef SHADOWS
+    light += bakedShadowed0 * shade0;
+#if SHADOWS > 1
+    light += bakedShadowed1 * shade1;
+#endif
+#endif
+    float f = fogShare;
+#else
     vec3 e = fragPosition - viewPos;
     float f = clamp(exp(-fogDensity * fogDensity * dot(e, e)), 0.0, 1.0);
+#endif
+    vec3 lit = mix(albedo.rgb * light, albedo.rgb, emissive);
     finalColor = vec4(mix(fogColor, lit, f), albedo.a);
 #endif
 }

@@ -15,11 +15,39 @@ out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec4 fragColor;
 out vec3 fragNormal;
+#ifdef BAKED
+// The fixed lamps' reach at this corner (four, then two), worked out when the static shapes were merged.
+in vec4 vertexTangent;
+in vec2 vertexTexCoord2;
+#endif
 #ifdef PER_VERTEX
 // The lowest quality finishes each corner's colour here (lit, glowing, fogged), so a pixel only interpolates it.
 out vec4 vertexShade;
+#elif defined(BAKED)
+// A static batch's corners sum its fixed lamps' light here, and the fog; a pixel only adds what a shadow takes away.
+out vec3 bakedSum;
+out float fogShare;
+#ifdef SHADOWS
+out vec3 bakedShadowed0;
+#if SHADOWS > 1
+out vec3 bakedShadowed1;
+#endif
+#endif
 #endif
 //#include lights.glsl
+#ifdef SHADOWS
+out vec4 shadowClip0;
+#if SHADOWS > 1
+out vec4 shadowClip1;
+#endif
+#endif
+
+float fogAt(vec3 p)
+{
+    // Exponential-squared fog by distance from the eye (the squared distance needs no root).
+    vec3 e = p - viewPos;
+    return clamp(exp(-fogDensity * fogDensity * dot(e, e)), 0.0, 1.0);
+}
 
 void main()
 {
@@ -27,13 +55,34 @@ void main()
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+#ifdef SHADOWS
+    vec4 pushed = vec4(fragPosition + fragNormal * 0.04, 1.0);
+    shadowClip0 = shadowVP0 * pushed;
+#if SHADOWS > 1
+    shadowClip1 = shadowVP1 * pushed;
+#endif
+#endif
 #ifdef PER_VERTEX
     // The lowest quality's meshes are cut into metre cells, fine enough for light and fog at the corners.
     vec4 albedo = colDiffuse * vertexColor;
-    vec3 lit = mix(albedo.rgb * gatherLight(fragPosition, fragNormal), albedo.rgb, emissive);
-    vec3 e = fragPosition - viewPos;
-    float fog = clamp(exp(-fogDensity * fogDensity * dot(e, e)), 0.0, 1.0);
-    vertexShade = vec4(mix(fogColor, lit, fog), albedo.a);
+    vec3 light = gatherLight(fragPosition, fragNormal);
+#ifdef BAKED
+    light += bakedLight(vertexTangent, vertexTexCoord2);
+#endif
+    vec3 lit = mix(albedo.rgb * light, albedo.rgb, emissive);
+    vertexShade = vec4(mix(fogColor, lit, fogAt(fragPosition)), albedo.a);
+#elif defined(BAKED)
+    vec3 all = bakedLight(vertexTangent, vertexTexCoord2);
+#ifdef SHADOWS
+    bakedShadowed0 = bakedSlot(shadowSlot0, vertexTangent, vertexTexCoord2);
+    all -= bakedShadowed0;
+#if SHADOWS > 1
+    bakedShadowed1 = bakedSlot(shadowSlot1, vertexTangent, vertexTexCoord2);
+    all -= bakedShadowed1;
+#endif
+#endif
+    bakedSum = all;
+    fogShare = fogAt(fragPosition);
 #endif
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

@@ -411,19 +411,23 @@ public sealed class WindowTests : IClassFixture<WindowSession>
     }
 
     [WindowFact]
-    public void TheLowestQualityLightsAtFinerVerticesAndStillFillsTheWindow()
+    public void FlatFacesAreCutForCornerLightAtEveryQualityAndTheLowestStillFillsTheWindow()
     {
         s.Run(() =>
         {
             E.Scenes.LoadNow("fixtures/test-room");
             var normal = s.Capture();
             int Triangles() => s.Host.Scene.Batches.Sum(b => b.Mesh.TriangleCount);
+            // The fixed lamps' light is worked out at the corners at every quality, so big flat faces must be cut.
+            int uncut = E.Rendering.StaticShapes.Where(sh => sh.mesh == null)
+                .Sum(sh => Geometry.Build(sh.shape, sh.size, sh.tiling, Vector3.Abs(sh.SceneObject.Transform.LossyScale)).VertexCount / 3);
             int coarse = Triangles();
+            Assert.True(coarse > uncut * 2, $"flat faces not cut for corner lighting at the default quality ({uncut} -> {coarse} triangles)");
             E.Screen.QualityLevel = 0;
             try
             {
                 var lowest = s.Capture();
-                Assert.True(Triangles() > coarse * 2, $"flat faces not cut for vertex lighting ({coarse} -> {Triangles()} triangles)");
+                Assert.True(Triangles() > uncut * 2, $"flat faces not cut for vertex lighting ({uncut} -> {Triangles()} triangles)");
                 Assert.Equal((normal.Width, normal.Height), (lowest.Width, lowest.Height));
                 // The lamp's pool still lights the floor under the table.
                 var pool = Pictures.Find(lowest, (r, g, b) => r > 60 && r > b + 20);

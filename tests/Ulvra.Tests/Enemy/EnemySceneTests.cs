@@ -45,7 +45,7 @@ public class EnemySceneTests
         ulvra.SetActive(true);
         w.Step();
         ulvra.GetComponent<EnemyController>().SetDestinationUlvra(w.Find("UlvraRoute/HallEast").Transform);
-        var stops = new[] { "Landing", "HallEast", "GuestRoom", "Bedroom", "HallWest" }.Select(n => w.Find("UlvraRoute/" + n)).ToArray();
+        var stops = new[] { "StairHead", "HallEast", "GuestRoom", "Bedroom", "HallWest" }.Select(n => w.Find("UlvraRoute/" + n)).ToArray();
         int most = 0;
         for (int i = 0; i < 60 * 45; i++)
         {
@@ -54,7 +54,7 @@ public class EnemySceneTests
         }
         var visits = w.Log.Lines.Where(l => l.StartsWith("next point is ")).Select(l => l["next point is ".Length..]).ToList();
         Assert.True(visits.Count >= 6, string.Join(", ", visits));
-        var loop = new[] { "GuestRoom (Transform)", "Bedroom (Transform)", "HallWest (Transform)", "Landing (Transform)", "HallEast (Transform)" };
+        var loop = new[] { "GuestRoom (Transform)", "Bedroom (Transform)", "HallWest (Transform)", "StairHead (Transform)", "HallEast (Transform)" };
         for (int i = 0; i < visits.Count; i++) Assert.Equal(loop[i % loop.Length], visits[i]);
         Assert.True(most <= 2);
     }
@@ -108,7 +108,7 @@ public class EnemySceneTests
         Assert.True(visits >= visitsHidden + 2, $"she stopped: {visitsHidden} stops while hidden, {visits} after");
         Assert.True(seen.Zip(seen.Skip(1), Vector3.Distance).Sum() > 10f, "she hardly moved after the player came out");
         var target = enemy.agent.destination;
-        var stop = new[] { "Landing", "HallEast", "GuestRoom", "Bedroom", "HallWest" }.Select(n => w.Find("UlvraRoute/" + n))
+        var stop = new[] { "StairHead", "HallEast", "GuestRoom", "Bedroom", "HallWest" }.Select(n => w.Find("UlvraRoute/" + n))
             .FirstOrDefault(s => Vector3.Distance(s.Transform.Position, target) < 0.6f);
         Assert.True(stop == null || stop.ActiveSelf, $"she walks to {stop?.Name}, which is switched off");
         Assert.InRange(FeetOverFloor(w, ulvra), -0.1f, 0.1f);

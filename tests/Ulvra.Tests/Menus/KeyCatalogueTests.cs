@@ -19,7 +19,7 @@ public class KeyCatalogueTests
         { "rebind", new[] { "Key.Jump" } },
         { "fresh level", new[] { "Load" } },
         { "slot load", new[] { "Load", "NmSav" } },
-        { "checkpoint", new[] { "PrefCheck", "playerPref.x", "playerPref.y", "playerPref.z" } },
+        { "checkpoint", new[] { "Load", "PrefCheck", "playerPref.x", "playerPref.y", "playerPref.z" } },   // Load 0: the checkpoint outranks a slot loaded before it
         // One record entry per one-shot object of the level (17: the scares, locks, stage switches and releases).
         { "slot save", new[] { "LoadX4", "LoadY4", "LoadZ4", "Sav", "Saved4", "TimeSave4" }.Concat(Enumerable.Range(0, 17).Select(j => "NmN4" + j)).ToArray() },
     };

@@ -74,6 +74,22 @@ public class PauseAndRestartTests
     }
 
     [Fact]
+    public void ARestartAtTheHallwayCheckpointReleasesUlvraAgain()
+    {
+        using var w = new TestWorld();
+        var hall = new Vector3(-1.1f, 4.52f, 0f);
+        var s = w.Engine.Store;
+        s.SetInt(SaveKeys.PrefCheck, 1);
+        s.SetFloat("playerPref.x", hall.X); s.SetFloat("playerPref.y", hall.Y); s.SetFloat("playerPref.z", hall.Z);
+        w.Load("GamePlay1");
+        w.Step();
+        Assert.Equal(hall.X, w.Find("Player").Transform.Position.X, 2);
+        Assert.False(w.Find("Ulvra").ActiveSelf);
+        // The player stands still where the restart put them; she comes all the same.
+        w.RunUntil(() => w.Find("Ulvra").ActiveSelf, 8f, "Ulvra released after the restart");
+    }
+
+    [Fact]
     public void TheWindowChosenWithF11HoldsAcrossSceneLoads()
     {
         using var w = new TestWorld();

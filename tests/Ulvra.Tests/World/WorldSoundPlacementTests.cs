@@ -160,6 +160,46 @@ public sealed class WorldSoundPlacementTests
         Assert.True(r.PanOf("world-door-open", from) > 0.6f);
     }
 
+    static void PressBindings(TestWorld w, string button)
+    {
+        foreach (var b in w.Find(button).GetComponent<Button>().onClick) b.Invoke(w.Engine);
+        w.Step();
+    }
+
+    /// <summary>The basement and back stairs' doors creak open when the player clears their locks;
+    /// a slot saved after that puts them back open at the load without a sound.</summary>
+    [Fact]
+    public void DoorsOpenedByTheirLocksSoundInPlayButNotWhenALoadPutsThemBack()
+    {
+        using var r = new Rig();
+        var w = r.W;
+        r.StandAt(new Vector3(-0.6f, 1.32f, 0.2f), 180f);     // in the back hall, facing the basement door
+        int from = r.Device.Started.Count;
+        w.Find("Player/Camera/Hand/File").SetActive(true);
+        w.Step();
+        PressBindings(w, "HUD/UnlockFileBtn");
+        w.Run(1f);
+        Assert.Contains(r.Device.Started.Skip(from), s => s.clip == "world-door-open");
+        Assert.Contains(r.Subs.Lines, l => l.StartsWith("[a door opens"));
+        r.StandAt(new Vector3(4.6f, 1.32f, -0.6f), 90f);      // in the kitchen by the back stairs' door
+        from = r.Device.Started.Count;
+        foreach (var b in new[] { "HUD/Unlockhamer1Btn", "HUD/UnlockkeyholeBtn", "HUD/UnlockGoldlockBtn" }) PressBindings(w, b);
+        w.Run(1f);
+        Assert.Contains(r.Device.Started.Skip(from), s => s.clip == "world-door-open");
+        w.Run(5f);
+        w.Find("SaveSlots").GetComponent<LoadSave>().PlayerSaved(5);
+        w.Step();
+
+        w.Engine.Store.SetInt(SaveKeys.Load, 1);
+        w.Engine.Store.SetInt(SaveKeys.SlotToLoad, 5);
+        from = r.Device.Started.Count;
+        w.Load("GamePlay1");
+        w.Run(5.5f);
+        Assert.True(w.Find("BasementDoor").GetComponent<BasementDoor>().isPannelUnlocked);
+        Assert.Equal(90f, w.Find("CellarDoor").Transform.EulerAngles.Y, 0);
+        Assert.DoesNotContain(r.Device.Started.Skip(from), s => s.clip is "world-door-open" or "world-door-slam");
+    }
+
     [Fact]
     public void ThePlayersOwnHandsStayUnplaced()
     {
