@@ -33,6 +33,8 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>The fixed lamps of the last build in the drawing frame, as the shader sees them.</summary>
     readonly List<BakedLamp> lamps = new();
     readonly HashSet<Light> bakedLights = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The lamps that reach the shape being merged.</summary>
+    readonly List<int> near = new();
     int builtVersion = -1;
     bool builtFine;
     int shapeCount;
@@ -145,6 +147,11 @@ internal sealed class StaticBatcher : IDisposable
             // The lowest quality samples no texture: the material's mean colour goes into the vertices, so every
             // material of a cell shares one mesh.
             local.AppendMapped(world, t.LocalToWorld, Geometry.Pack(builtFine ? textures.Tint(s.color, s.material) : s.color));
+            // Only the lamps whose range reaches the shape are looked at for it.
+            var (bmin, bmax) = world.Bounds();
+            near.Clear();
+            for (int l = 0; l < lamps.Count; l++)
+                if (Vector3.DistanceSquared(Vector3.Clamp(lamps[l].Position, bmin, bmax), lamps[l].Position) < lamps[l].Range * lamps[l].Range) near.Add(l);
             Refine(world, scratch);
             // A glowing shade glows as brightly as its lamp shines: the batch remembers which lamp that is.
             int glow = s.emissive ? LampOf(s.SceneObject) : -1;
@@ -282,7 +289,7 @@ internal sealed class StaticBatcher : IDisposable
         float len2 = d.LengthSquared();
         if (len2 < FinestEdge * FinestEdge * 4f) return false;
         float len = MathF.Sqrt(len2);
-        for (int i = 0; i < lamps.Count; i++)
+        foreach (int i in near)
         {
             var l = lamps[i].Position;
             float t = Math.Clamp(Vector3.Dot(l - p, d) / len2, 0f, 1f);
@@ -309,7 +316,7 @@ internal sealed class StaticBatcher : IDisposable
     ulong Lit(Vector3 p, Vector3 n, float atLeast)
     {
         ulong mask = 0;
-        for (int i = 0; i < lamps.Count; i++)
+        foreach (int i in near)
             if (lamps[i].Reach(p, n) * lamps[i].Brightest > NoReach * atLeast) mask |= 1UL << i;
         return mask;
     }
