@@ -28,6 +28,8 @@ public static class TableBench
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
         // "headless" after the frame count: only the headless rows (no display needed).
         bool headlessOnly = args.Length > 1 && args[1] == "headless";
+        // "start" after the frame count: only the start-up rows.
+        if (args.Length > 1 && args[1] == "start") { StartUp(); return; }
         bool allocates = false;
         Console.WriteLine($"load now: {File.ReadAllText("/proc/loadavg").Trim()}  (the machine may be shared: compare ratios within one run)");
         Console.WriteLine();
@@ -129,28 +131,66 @@ public static class TableBench
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
-    /// <summary>The built game from its process start to the end of its first frame (the title), three times.</summary>
+    /// <summary>The built game from its process start to the end of its first frame (the title), three times
+    /// with a fresh data folder (nothing cached) and three times with the folder the first run filled; the
+    /// phases of each start as the game logs them (median of the runs); then the title -> GamePlay1 load in the window, cold and cached.</summary>
     static void StartUp()
+    {
+        string kept = Path.Combine(Path.GetTempPath(), "ulvra-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            StartUp(null, "nothing cached");
+            StartUp(kept, "caches filled");
+            // The title and GamePlay1 in the window: the first run fills the folder, the second reads it.
+            Child("startup " + kept + "-window");
+            Child("startup " + kept + "-window");
+        }
+        finally
+        {
+            foreach (var d in new[] { kept, kept + "-window" }) try { Directory.Delete(d, true); } catch (IOException) { }
+        }
+    }
+
+    static void StartUp(string keptDir, string label)
     {
         string game = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../app/bin/Release/net10.0/Ulvra"));
         if (!File.Exists(game)) { Console.WriteLine($"start-up: no built game at {game} (dotnet build app -c Release)"); return; }
         var runs = new List<double>();
-        for (int i = 0; i < 3; i++)
+        var phases = new Dictionary<string, List<double>>();
+        var order = new List<string>();
+        // The first run with a kept folder fills it; the three counted ones read it.
+        for (int i = keptDir != null ? -1 : 0; i < 3; i++)
         {
-            string dir = Path.Combine(Path.GetTempPath(), "ulvra-bench-" + Guid.NewGuid().ToString("N"));
+            string dir = keptDir ?? Path.Combine(Path.GetTempPath(), "ulvra-bench-" + Guid.NewGuid().ToString("N"));
             var info = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "--frames", "1", "--data-dir", dir, "--no-ads" }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "--frames", "1", "--data-dir", dir, "--no-ads", "--debug" }) info.ArgumentList.Add(a);
             var sw = Stopwatch.StartNew();
             using var p = Process.Start(info);
-            p.StandardOutput.ReadToEnd();
+            var output = p.StandardOutput.ReadToEnd();
             p.StandardError.ReadToEnd();
             p.WaitForExit();
-            runs.Add(sw.Elapsed.TotalMilliseconds);
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            double ms = sw.Elapsed.TotalMilliseconds;
+            if (keptDir == null) try { Directory.Delete(dir, true); } catch (IOException) { }
             if (p.ExitCode != 0) { Console.WriteLine($"start-up: the game exited with {p.ExitCode}"); return; }
+            if (i < 0) continue;
+            runs.Add(ms);
+            // "Start-up: runtime start 40 ms, component types 7 ms, ...; first frame drawn ..."
+            var line = output.Split('\n').FirstOrDefault(l => l.Contains("Start-up: "));
+            if (line == null) continue;
+            var list = line[(line.IndexOf("Start-up: ") + 10)..].Split(';')[0];
+            foreach (var part in list.Split(", "))
+            {
+                int cut = part.LastIndexOf(' ', part.Length - 4);
+                if (cut < 0 || !double.TryParse(part[(cut + 1)..^3], System.Globalization.CultureInfo.InvariantCulture, out var v)) continue;
+                var name = part[..cut];
+                if (!phases.TryGetValue(name, out var values)) { phases[name] = values = new(); order.Add(name); }
+                values.Add(v);
+            }
         }
         runs.Sort();
-        Console.WriteLine($"start-up, built game to the title's first frame and exit: median {runs[1]:F0} ms (runs {string.Join(", ", runs.Select(r => r.ToString("F0")))})");
+        Console.WriteLine($"start-up ({label}), built game to the title's first frame and exit: median {runs[1]:F0} ms (runs {string.Join(", ", runs.Select(r => r.ToString("F0")))})");
+        static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
+        Console.WriteLine("  phases (median ms): " + string.Join(", ", order.Select(n => $"{n} {Median(phases[n]):F0}")));
     }
 
     /// <summary>Runs another harness of this program in its own process and passes its lines through.</summary>

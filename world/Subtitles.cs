@@ -45,9 +45,9 @@ public sealed class Subtitles : Component
     readonly Dictionary<string, CaptionLine> byClip = new(StringComparer.Ordinal);
     string shown;
     readonly List<string> shownLines = new();
-    readonly List<(string[] parts, string text)> joinedTexts = new();
-    // Her steps heard from each side, the heart and the breath make a few hundred orders of lines at most.
-    const int MaxJoined = 256;
+    readonly Dictionary<(string, string, string), string> joinedTexts = new();
+    // Her steps heard from each side, the doors, the heart and the breath come in a few thousand orders at most.
+    const int MaxJoined = 4096;
     readonly Dictionary<(string text, string where), string> made = new();
     // The text has not been written since the component was switched on.
     bool stale = true;
@@ -192,17 +192,12 @@ public sealed class Subtitles : Component
     {
         if (shownLines.Count == 0) return "";
         if (shownLines.Count == 1) return shownLines[0];
-        foreach (var (parts, joinedText) in joinedTexts)
-        {
-            if (parts.Length != shownLines.Count) continue;
-            int i = 0;
-            while (i < parts.Length && ReferenceEquals(parts[i], shownLines[i])) i++;
-            if (i == parts.Length) return joinedText;
-        }
-        string result = string.Join("\n", shownLines);
-        if (joinedTexts.Count >= MaxJoined) joinedTexts.RemoveAt(0);
-        joinedTexts.Add((shownLines.ToArray(), result));
-        return result;
+        if (shownLines.Count > 3) return string.Join("\n", shownLines);
+        var key = (shownLines[0], shownLines[1], shownLines.Count > 2 ? shownLines[2] : null);
+        if (joinedTexts.TryGetValue(key, out var known)) return known;
+        // Bounded by the orders of lines a game makes; a runaway set is started afresh.
+        if (joinedTexts.Count >= MaxJoined) joinedTexts.Clear();
+        return joinedTexts[key] = string.Join("\n", shownLines);
     }
 
     bool SameAsShown()

@@ -95,6 +95,37 @@ public sealed class WorldSoundPlacementTests
         }
     }
 
+    /// <summary>Ulvra walks through a shut door on the upper floor while the player stands in the
+    /// hall: the swing she gives it is heard, and captioned, from the door's side.</summary>
+    [Theory]
+    // door, its shut angles, where she starts and is sent, where the player stands and faces, the caption
+    [InlineData("StudyDoor", 89.5f, 180f, 89f, 2.5f, -0.2f, 3.0f, 3.2f, -1.5f, 0f, 0f, "[a door opens, right]")]
+    [InlineData("StudyDoor", 89.5f, 180f, 89f, 2.5f, -0.2f, 3.0f, 3.2f, -1.5f, 0f, 180f, "[a door opens, left]")]
+    [InlineData("BathroomDoor", 0f, 270f, 0f, -2.5f, 0.3f, -4.0f, -3.0f, 0.5f, 0f, 0f, "[a door opens, left]")]
+    public void ADoorSheOpensIsHeardFromItsSide(string name, float sx, float sy, float sz, float fx, float fz, float tx, float tz,
+                                                float px, float pz, float yaw, string line)
+    {
+        using var r = new Rig();
+        var w = r.W;
+        r.StandAt(new Vector3(px, 4.52f, pz), yaw);
+        var door = w.Find(name);
+        door.Transform.EulerAngles = new Vector3(sx, sy, sz);
+        w.Run(2f);      // at rest, shut, before she comes
+        int from = r.Device.Started.Count;
+        var ulvra = w.Find("Ulvra");
+        ulvra.GetComponent<EnemyController>().lookRadius = 0f;
+        ulvra.SetActive(true);
+        w.Step();
+        var agent = ulvra.GetComponent<NavAgent>();
+        agent.Warp(new Vector3(fx, 3.2f, fz));
+        w.Step();
+        agent.destination = new Vector3(tx, 3.2f, tz);
+        w.RunUntil(() => r.Subs.Lines.Any(l => l.StartsWith("[a door opens")), 10f, "her swing's caption");
+        Assert.Contains(line, r.Subs.Lines);
+        float pan = r.PanOf("world-door-open", from);
+        Assert.True(line.EndsWith("left]") ? pan > 0.65f : pan < 0.35f, $"pan {pan}");
+    }
+
     [Fact]
     public void TheBathroomLockerSlamsTheDoorBehindThePlayerAndSheThrowsItOpenAgain()
     {
