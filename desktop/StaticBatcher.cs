@@ -22,8 +22,9 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>Fixed lamps a batch carries the light of in its corners (four in the tangent channel, two in the second
     /// uv channel). A shape reached by more is cut into triangles grouped by the lamps that reach each one.</summary>
     public const int BakedSlots = 6;
-    /// <summary>A lamp whose reach at every corner of a triangle stays under this adds nothing worth a slot there.</summary>
-    const float NoReach = 1e-4f;
+    /// <summary>A lamp whose light (its reach times its strongest colour channel) at every corner of a triangle stays
+    /// under this, half a step of an 8-bit colour, adds nothing worth a slot there.</summary>
+    const float NoReach = 1f / 512f;
 
     readonly Engine engine;
     readonly MaterialTextures textures;
@@ -32,6 +33,8 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>The fixed lamps of the last build in the drawing frame, as the shader sees them.</summary>
     readonly List<BakedLamp> lamps = new();
     readonly HashSet<Light> bakedLights = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The lamps that reach the shape being merged.</summary>
+    readonly List<int> near = new();
     int builtVersion = -1;
     bool builtFine;
     int shapeCount;
@@ -46,6 +49,8 @@ internal sealed class StaticBatcher : IDisposable
         public readonly LightKind Kind;
         public readonly float SpotAngle;
         public readonly Vector3 Source;
+        /// <summary>The lamp's strongest colour channel (its intensity left out: a sputtering lamp may be dark while the batches are built).</summary>
+        public readonly float Brightest;
 
         public BakedLamp(Light l)
         {
@@ -58,6 +63,7 @@ internal sealed class StaticBatcher : IDisposable
             Kind = l.kind;
             SpotAngle = l.spotAngle;
             (CosOuter, CosInner) = LightSet.Cone(l);
+            Brightest = Math.Max(l.color.r, Math.Max(l.color.g, l.color.b));
         }
 
         public bool Moved => Light.SceneObject == null || Light.SceneObject.Transform.Position != Source || Math.Max(0.01f, Light.range) != Range
@@ -126,6 +132,7 @@ internal sealed class StaticBatcher : IDisposable
         var world = new Geometry();
         var scratch = new Geometry();
         var reach = new float[64];
+        var tiles = new Dictionary<(int, int, int), List<int>>();
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
@@ -140,6 +147,11 @@ internal sealed class StaticBatcher : IDisposable
             // The lowest quality samples no texture: the material's mean colour goes into the vertices, so every
             // material of a cell shares one mesh.
             local.AppendMapped(world, t.LocalToWorld, Geometry.Pack(builtFine ? textures.Tint(s.color, s.material) : s.color));
+            // Only the lamps whose range reaches the shape are looked at for it.
+            var (bmin, bmax) = world.Bounds();
+            near.Clear();
+            for (int l = 0; l < lamps.Count; l++)
+                if (Vector3.DistanceSquared(Vector3.Clamp(lamps[l].Position, bmin, bmax), lamps[l].Position) < lamps[l].Range * lamps[l].Range) near.Add(l);
             Refine(world, scratch);
             // A glowing shade glows as brightly as its lamp shines: the batch remembers which lamp that is.
             int glow = s.emissive ? LampOf(s.SceneObject) : -1;
@@ -152,16 +164,81 @@ internal sealed class StaticBatcher : IDisposable
                 Append((mat, s.emissive, cx, cz, shapeMask, glow), world, 0, world.VertexCount, groups, true);
                 continue;
             }
-            // Reached by more lamps than a batch carries: each triangle goes with the few lamps that reach it.
+            // Reached by more lamps than a batch carries: the shape is cut into tiles, each with the few lamps that
+            // light it most (a lamp left out of a tile adds the least light there of all that reach it).
+            tiles.Clear();
             for (int v = 0; v + 2 < world.VertexCount; v += 3)
             {
-                ulong m = Lit(world.Positions[v], world.Normals[v], 1) | Lit(world.Positions[v + 1], world.Normals[v + 1], 1) | Lit(world.Positions[v + 2], world.Normals[v + 2], 1);
-                if (BitCount(m) > BakedSlots) m = Strongest(world, v, m, reach);
-                Append((mat, s.emissive, cx, cz, m, glow), world, v, 3, groups, v == 0);
+                var c = (world.Positions[v] + world.Positions[v + 1] + world.Positions[v + 2]) / (3f * TileSize);
+                var tk = ((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
+                if (!tiles.TryGetValue(tk, out var list)) tiles[tk] = list = new List<int>();
+                list.Add(v);
+            }
+            bool first = true;
+            foreach (var list in tiles.Values)
+            {
+                ulong m = 0;
+                foreach (int v in list) m |= Lit(world.Positions[v], world.Normals[v], 1) | Lit(world.Positions[v + 1], world.Normals[v + 1], 1) | Lit(world.Positions[v + 2], world.Normals[v + 2], 1);
+                if (BitCount(m) > BakedSlots) m = Strongest(world, list, m, reach);
+                foreach (int v in list) { Append((mat, s.emissive, cx, cz, m, glow), world, v, 3, groups, first); first = false; }
             }
         }
-        foreach (var (k, g) in groups) if (g.geo.VertexCount > 0) Flush(k.Item1, k.Item2, k.Item5, k.Item6, g.geo, g.shapes);
+        Pack(groups);
         builtVersion = engine.Rendering.StaticVersion;
+    }
+
+    /// <summary>
+    /// Merges the groups of one material, cell and glow whose lamps fit one batch: a group whose lamps another's
+    /// include joins it, and groups that share a lamp (the same room's light) join while their lamps together fit
+    /// the slots. Groups lit by no lamp in common stay apart, so a batch's bounds keep to the rooms its lamps light.
+    /// </summary>
+    void Pack(Dictionary<(string, bool, int, int, ulong, int), (Geometry geo, int shapes)> groups)
+    {
+        var byPlace = new Dictionary<(string, bool, int, int, int), List<ulong>>();
+        foreach (var k in groups.Keys)
+        {
+            if (groups[k].geo.VertexCount == 0) continue;
+            var place = (k.Item1, k.Item2, k.Item3, k.Item4, k.Item6);
+            if (!byPlace.TryGetValue(place, out var masks)) byPlace[place] = masks = new List<ulong>();
+            masks.Add(k.Item5);
+        }
+        var bins = new List<(ulong mask, List<ulong> members)>();
+        foreach (var (place, masks) in byPlace)
+        {
+            // Most lamps first, so the wide groups open the bins the narrow ones fall into; ties by mask, so a build repeats.
+            masks.Sort((a, b) => BitCount(a) != BitCount(b) ? BitCount(b).CompareTo(BitCount(a)) : a.CompareTo(b));
+            bins.Clear();
+            foreach (var m in masks)
+            {
+                int best = -1, bestShared = 0;
+                for (int i = 0; i < bins.Count; i++)
+                {
+                    ulong union = bins[i].mask | m;
+                    if (union == bins[i].mask) { best = i; break; }
+                    int shared = BitCount(bins[i].mask & m);
+                    if (shared > bestShared && BitCount(union) <= BakedSlots) (best, bestShared) = (i, shared);
+                }
+                if (best < 0) bins.Add((m, new List<ulong> { m }));
+                else { bins[best].members.Add(m); bins[best] = (bins[best].mask | m, bins[best].members); }
+            }
+            foreach (var (mask, members) in bins)
+            {
+                var geo = new Geometry();
+                int count = 0;
+                foreach (var m in members)
+                {
+                    var g = groups[(place.Item1, place.Item2, place.Item3, place.Item4, m, place.Item5)];
+                    if (geo.VertexCount + g.geo.VertexCount > MaxBatchVertices && geo.VertexCount > 0)
+                    {
+                        Flush(place.Item1, place.Item2, mask, place.Item5, geo, count);
+                        (geo, count) = (new Geometry(), 0);
+                    }
+                    g.geo.CopyTo(geo, 0, g.geo.VertexCount);
+                    count += g.shapes;
+                }
+                if (geo.VertexCount > 0) Flush(place.Item1, place.Item2, mask, place.Item5, geo, count);
+            }
+        }
     }
 
     /// <summary>Finest edge the refinement near a lamp makes, metres, and how many times it halves an edge at most.</summary>
@@ -212,7 +289,7 @@ internal sealed class StaticBatcher : IDisposable
         float len2 = d.LengthSquared();
         if (len2 < FinestEdge * FinestEdge * 4f) return false;
         float len = MathF.Sqrt(len2);
-        for (int i = 0; i < lamps.Count; i++)
+        foreach (int i in near)
         {
             var l = lamps[i].Position;
             float t = Math.Clamp(Vector3.Dot(l - p, d) / len2, 0f, 1f);
@@ -239,13 +316,16 @@ internal sealed class StaticBatcher : IDisposable
     ulong Lit(Vector3 p, Vector3 n, float atLeast)
     {
         ulong mask = 0;
-        for (int i = 0; i < lamps.Count; i++)
-            if (lamps[i].Reach(p, n) > NoReach * atLeast) mask |= 1UL << i;
+        foreach (int i in near)
+            if (lamps[i].Reach(p, n) * lamps[i].Brightest > NoReach * atLeast) mask |= 1UL << i;
         return mask;
     }
 
-    /// <summary>The lamps of a triangle's mask that light it most (at their brightest corner), as many as a batch carries.</summary>
-    ulong Strongest(Geometry g, int v, ulong mask, float[] weight)
+    /// <summary>Tiles a shape reached by too many lamps is cut into, metres.</summary>
+    const float TileSize = 2f;
+
+    /// <summary>The lamps of a tile's mask that light it most (at their brightest corner), as many as a batch carries.</summary>
+    ulong Strongest(Geometry g, List<int> triangles, ulong mask, float[] weight)
     {
         for (int i = 0; i < lamps.Count; i++)
         {
@@ -253,7 +333,8 @@ internal sealed class StaticBatcher : IDisposable
             if ((mask & (1UL << i)) == 0) continue;
             var l = lamps[i].Light;
             float bright = l.intensity * (l.color.r + l.color.g + l.color.b);
-            for (int c = 0; c < 3; c++) weight[i] = MathF.Max(weight[i], lamps[i].Reach(g.Positions[v + c], g.Normals[v + c]) * bright);
+            foreach (int v in triangles)
+                for (int c = 0; c < 3; c++) weight[i] = MathF.Max(weight[i], lamps[i].Reach(g.Positions[v + c], g.Normals[v + c]) * bright);
         }
         ulong kept = 0;
         for (int n = 0; n < BakedSlots; n++)
