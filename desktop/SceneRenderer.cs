@@ -120,7 +120,8 @@ internal sealed class SceneRenderer : IDisposable
     void Draw3D(ViewPose v, int width, int height, int quality, SceneSettings settings)
     {
         var shader = Variant(quality == 0, shadows.Lamps.Count, false);
-        var bakedShader = Variant(quality == 0, shadows.Lamps.Count, true);
+        // The lowest quality's static batches carry no lamps' reach: its corners loop over the lamps.
+        var bakedShader = Variant(quality == 0, shadows.Lamps.Count, quality > 0);
         var eye = Geometry.ToDraw(v.Position);
         var target = Geometry.ToDraw(v.Position + v.Forward);
         var up = Geometry.ToDraw(v.Up);
@@ -161,7 +162,8 @@ internal sealed class SceneRenderer : IDisposable
             visible.Sort(NearestFirst);
             foreach (var (_, b) in visible)
             {
-                lights.UseFor(bakedShader, b.Min, b.Max, budget, b.Lamps, statics.BakedLights);
+                if (quality == 0) lights.UseFor(bakedShader, b.Min, b.Max, budget);
+                else lights.UseFor(bakedShader, b.Min, b.Max, budget, b.Lamps, statics.BakedLights);
                 material.Maps[0].Texture = textures.Get(b.Material);
                 material.Maps[0].Color = RColor.White;
                 bakedShader.SetEmissive(b.Emissive ? lights.Glow(b.Glow) : 0f);

@@ -152,11 +152,18 @@ internal sealed class StaticBatcher : IDisposable
             near.Clear();
             for (int l = 0; l < lamps.Count; l++)
                 if (Vector3.DistanceSquared(Vector3.Clamp(lamps[l].Position, bmin, bmax), lamps[l].Position) < lamps[l].Range * lamps[l].Range) near.Add(l);
-            Refine(world, scratch);
             // A glowing shade glows as brightly as its lamp shines: the batch remembers which lamp that is.
             int glow = s.emissive ? LampOf(s.SceneObject) : -1;
             string mat = builtFine ? "" : MaterialTextures.Normalize(s.material);
             int cx = (int)MathF.Floor(pos.X / CellSize), cz = (int)MathF.Floor(pos.Z / CellSize);
+            // The lowest quality lights every corner by every lamp in the vertex stage (its pixels cost little, its
+            // draw calls and corners much): one batch per material of a cell, not cut near lamps or split by them.
+            if (builtFine)
+            {
+                Append((mat, s.emissive, cx, cz, 0UL, glow), world, 0, world.VertexCount, groups, true);
+                continue;
+            }
+            Refine(world, scratch);
             ulong shapeMask = 0;
             for (int v = 0; v < world.VertexCount; v++) shapeMask |= Lit(world.Positions[v], world.Normals[v], 1);
             if (BitCount(shapeMask) <= BakedSlots)
