@@ -3,7 +3,7 @@ using Ulvra.Game;
 namespace Ulvra.Tests.Qa;
 
 /// <summary>
-/// A slot saved while hidden, in each of the six hiding places, and loaded again: the player comes
+/// A slot saved while hidden, in each of the hiding places, and loaded again: the player comes
 /// back inside the hiding place with no come-out button (the level starts without the approach's
 /// entry), so the only way out is on foot. Facing out, the player walks out onto the floor, no
 /// longer hidden, and can take the hiding place again.
@@ -19,6 +19,8 @@ public class HiddenSlotTests
         { "PantryCupboard", "HouseHUD/HidePantryBtn", 0f },
         { "WorkshopCupboard", "HouseHUD/HideWorkshopBtn", -2.6f },
         { "StorageBed", "HouseHUD/HideBedBtn", -2.6f },
+        { "LandingCupboard", "LandingHUD/HideLandingBtn", 1.6f },
+        { "DiningCupboard", "DiningHUD/HideDiningBtn", 0f },
     };
 
     static void Press(TestWorld w, string button)
