@@ -24,7 +24,7 @@ public class WalkabilityTests
         ["HouseDoor"] = "HUD/H_DoorBtn",
     };
     // What the upper floor holds today; the house only adds to it.
-    static readonly string[] AtLeast = { "key2", "File", "BedroomDoor/Padlock", "BedroomWardrobe/Approach", "StudyWardrobe/Approach", "LandingCupboard/Approach", "CheckPoint1", "SaveCheckpointHall" };
+    static readonly string[] AtLeast = { "key2", "File", "BedroomDoor/Padlock", "BedroomWardrobe/Approach", "StudyWardrobe/Approach", "LandingCupboard/Approach", "DiningCupboard/Approach", "CheckPoint1", "SaveCheckpointHall" };
 
     static bool UnderPlayer(SceneObject o) => o.Transform.Root.SceneObject.CompareTag("Player");
 

@@ -156,7 +156,7 @@ public sealed class WorldSoundPlacementTests
     // the thing knocked over, where the player walks into it from and faces, the clip, the caption
     // The hall vase tips off its table and smashes on the floor; the others rock where they stand.
     [InlineData("HallVase", -4.0f, 4.52f, -0.565f, 0f, "world-vase-fall", "[something smashes, left]")]
-    [InlineData("StudyPan", 2.3f, 4.52f, 3.15f, 90f, "world-pan-fall", "[a pan clatters, left]")]
+    [InlineData("StudyPan", 4.05f, 4.52f, 3.15f, 90f, "world-pan-fall", "[a pan clatters, left]")]
     [InlineData("LivingVase", -4.9f, 1.32f, 4.42f, 0f, "world-vase-fall", "[something smashes, left]")]
     [InlineData("KitchenPan", 4.8f, 1.32f, 3.35f, 0f, "world-pan-fall", "[a pan clatters, right]")]
     [InlineData("KitchenPan", 4.8f, 1.32f, 3.35f, 180f, "world-pan-fall", "[a pan clatters, left]")]
