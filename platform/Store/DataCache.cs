@@ -69,7 +69,10 @@ public sealed class DataCache
         var path = PathOf(name);
         try
         {
-            if (!File.Exists(path)) return null;
+            var info = new FileInfo(path);
+            if (!info.Exists) return null;
+            // Not read at all when far larger than any entry could be (a stray file given the name).
+            if (info.Length > MaxPayload + 4096) return Ignored(name, "far too large");
             var file = File.ReadAllBytes(path);
             var keyBytes = Encoding.ASCII.GetBytes(key);
             int at = 0;
