@@ -19,12 +19,6 @@ public class CrouchedSlotTests
         { "under the storage bed", 5.25f, 3.6f, -2.6f, true, 270f, true },
     };
 
-    static float Feet(SceneObject player)
-    {
-        var cc = player.GetComponent<CharacterController>();
-        return player.Transform.Position.Y + cc.center.Y - MathF.Max(cc.height, 2f * cc.radius) * 0.5f;
-    }
-
     [Theory]
     [MemberData(nameof(Places))]
     public void ASlotSavedThereLoadsOnTheFloorAndThePlayerWalksOut(string place, float x, float z, float floor, bool crouched, float wayOut, bool crouchedAfter)
@@ -36,19 +30,11 @@ public class CrouchedSlotTests
         if (crouched) player.GetComponent<Crouch>().OnCrouch();
         player.GetComponent<AutomationPlayer>().Teleport(new Vector3(x, floor + (crouched ? 0.5f : 1.3f), z), wayOut);
         w.Run(1f);
-        Assert.True(MathF.Abs(Feet(player) - floor) < 0.05f, $"{place}: set up with the feet at {Feet(player):0.00}");
-        w.Find("SaveSlots").GetComponent<LoadSave>().PlayerSaved(3);
-        w.Step();
-
-        var s = w.Engine.Store;
-        s.SetInt(SaveKeys.Load, 1);
-        s.SetInt(SaveKeys.SlotToLoad, 3);
-        w.Load("GamePlay1");
-        w.Run(1.5f);
-        player = w.Find("Player");
+        Assert.True(MathF.Abs(SlotTrip.Feet(player) - floor) < 0.05f, $"{place}: set up with the feet at {SlotTrip.Feet(player):0.00}");
+        player = SlotTrip.SaveAndLoad(w, 3);
         var at = player.Transform.Position;
         Assert.True(MathF.Abs(at.X - x) < 0.1f && MathF.Abs(at.Z - z) < 0.1f, $"{place}: loaded at {at}");
-        Assert.True(MathF.Abs(Feet(player) - floor) < 0.05f, $"{place}: loaded with the feet at {Feet(player):0.00}, the floor at {floor}");
+        Assert.True(MathF.Abs(SlotTrip.Feet(player) - floor) < 0.05f, $"{place}: loaded with the feet at {SlotTrip.Feet(player):0.00}, the floor at {floor}");
         Assert.Equal(crouchedAfter, player.GetComponent<Crouch>().isChrouch);
 
         // Out on foot, the way a player would go; once out the player stands.
@@ -59,7 +45,7 @@ public class CrouchedSlotTests
         w.Run(0.5f);
         var moved = player.Transform.Position - at;
         Assert.True(new Vector2(moved.X, moved.Z).Length() > 1f, $"{place}: walked only {moved} from {at}");
-        Assert.True(MathF.Abs(Feet(player) - floor) < 0.05f, $"{place}: walked out with the feet at {Feet(player):0.00}");
+        Assert.True(MathF.Abs(SlotTrip.Feet(player) - floor) < 0.05f, $"{place}: walked out with the feet at {SlotTrip.Feet(player):0.00}");
         Assert.False(player.GetComponent<Crouch>().isChrouch, $"{place}: still crouching once out");
     }
 }

@@ -29,12 +29,6 @@ public class HiddenSlotTests
         w.Step();
     }
 
-    static float Feet(SceneObject player)
-    {
-        var cc = player.GetComponent<CharacterController>();
-        return player.Transform.Position.Y + cc.center.Y - MathF.Max(cc.height, 2f * cc.radius) * 0.5f;
-    }
-
     [Theory]
     [MemberData(nameof(Places))]
     public void ASlotSavedHiddenLoadsInsideAndThePlayerWalksOut(string place, string hideButton, float floor)
@@ -50,18 +44,10 @@ public class HiddenSlotTests
         Press(w, hideButton);
         w.Run(0.5f);
         Assert.True(player.GetComponent<PlayerController>().isHidden, $"{place}: not hidden");
-        w.Find("SaveSlots").GetComponent<LoadSave>().PlayerSaved(4);
-        w.Step();
-
-        var s = w.Engine.Store;
-        s.SetInt(SaveKeys.Load, 1);
-        s.SetInt(SaveKeys.SlotToLoad, 4);
-        w.Load("GamePlay1");
-        w.Run(1.5f);
-        player = w.Find("Player");
+        player = SlotTrip.SaveAndLoad(w, 4);
         rig = player.GetComponent<AutomationPlayer>();
         var spot = w.Find(place + "/HideSpot").Transform;
-        Assert.True(MathF.Abs(Feet(player) - floor) < 0.05f, $"{place}: loaded with the feet at {Feet(player):0.00}");
+        Assert.True(MathF.Abs(SlotTrip.Feet(player) - floor) < 0.05f, $"{place}: loaded with the feet at {SlotTrip.Feet(player):0.00}");
 
         // Out the way the hiding place faces, on foot.
         rig.Look(spot.EulerAngles.Y, 0f);
@@ -72,6 +58,6 @@ public class HiddenSlotTests
         var p = player.Transform.Position;
         Assert.True(new Vector2(p.X - spot.Position.X, p.Z - spot.Position.Z).Length() > 0.8f, $"{place}: still in it at {p}");
         Assert.False(player.GetComponent<PlayerController>().isHidden, $"{place}: out at {p} and still hidden");
-        Assert.True(MathF.Abs(Feet(player) - floor) < 0.05f, $"{place}: out with the feet at {Feet(player):0.00}");
+        Assert.True(MathF.Abs(SlotTrip.Feet(player) - floor) < 0.05f, $"{place}: out with the feet at {SlotTrip.Feet(player):0.00}");
     }
 }
