@@ -43,6 +43,8 @@ public static class FrameBench
     const string Busy = "busy";
 
     /// <summary>Eye spots on the upper floor (eye height 1.7 m above the boards at 3.2 m), each held for an equal share of the frames.</summary>
+    internal static (Vector3 position, Vector3 forward)[] Spots => GamePlaySpots;
+
     static readonly (Vector3 position, Vector3 forward)[] GamePlaySpots =
     {
         (new(-3.6f, 4.9f, 3f), new(0.3f, -0.15f, 1f)),   // bedroom, toward the bed lamp
@@ -67,7 +69,13 @@ public static class FrameBench
     static void Aim(DesktopHost host, Engine engine, string scene, int frame, int frames)
     {
         if (scene != "GamePlay1") { host.Scene.Override = null; return; }
-        var (pos, fwd) = GamePlaySpots[Math.Min(GamePlaySpots.Length - 1, frame * GamePlaySpots.Length / Math.Max(1, frames))];
+        Hold(host, engine, GamePlaySpots[Math.Min(GamePlaySpots.Length - 1, frame * GamePlaySpots.Length / Math.Max(1, frames))]);
+    }
+
+    /// <summary>Looks from a spot with the main camera's lens.</summary>
+    internal static void Hold(DesktopHost host, Engine engine, (Vector3 position, Vector3 forward) spot)
+    {
+        var (pos, fwd) = spot;
         var cam = engine.MainCamera;
         host.Scene.Override = new ViewPose
         {
