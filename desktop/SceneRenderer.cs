@@ -36,7 +36,8 @@ internal sealed class SceneRenderer : IDisposable
         if (budget > 0 && pixels > 0) scale = Math.Min(scale, MathF.Sqrt(budget / (float)pixels));
         return scale;
     }
-    /// <summary>Lamps a draw may loop over, per quality (the lowest loops at the corners, not the pixels).</summary>
+    /// <summary>Lamps a draw may loop over, per quality (the lowest loops at the corners, not the pixels); the fixed lamps
+    /// the static batches carry are not among them.</summary>
     static readonly int[] LightBudget = { 16, 8, 16 };
     /// <summary>The squared distance-to-radius ratio past which the lowest quality skips a dynamic shape.</summary>
     const float SmallShapeRatio2 = 200f * 200f;
@@ -120,8 +121,8 @@ internal sealed class SceneRenderer : IDisposable
     void Draw3D(ViewPose v, int width, int height, int quality, SceneSettings settings)
     {
         var shader = Variant(quality == 0, shadows.Lamps.Count, false);
-        // The lowest quality's static batches carry no lamps' reach: its corners loop over the lamps.
-        var bakedShader = Variant(quality == 0, shadows.Lamps.Count, quality > 0);
+        // The static batches' corners carry the fixed lamps' reach at every quality.
+        var bakedShader = Variant(quality == 0, shadows.Lamps.Count, true);
         var eye = Geometry.ToDraw(v.Position);
         var target = Geometry.ToDraw(v.Position + v.Forward);
         var up = Geometry.ToDraw(v.Up);
@@ -134,6 +135,7 @@ internal sealed class SceneRenderer : IDisposable
         lights.SetShadowLamps(shadows.Lamps);
         SetSceneUniforms(shader, eye, settings);
         SetSceneUniforms(bakedShader, eye, settings);
+        lights.UseFixedLamps(bakedShader, statics.FixedLamps);
         BindShadows(shader);
         BindShadows(bakedShader);
         int budget = LightBudget[quality];
@@ -162,8 +164,7 @@ internal sealed class SceneRenderer : IDisposable
             visible.Sort(NearestFirst);
             foreach (var (_, b) in visible)
             {
-                if (quality == 0) lights.UseFor(bakedShader, b.Min, b.Max, budget);
-                else lights.UseFor(bakedShader, b.Min, b.Max, budget, b.Lamps, statics.BakedLights);
+                lights.UseFor(bakedShader, b.Min, b.Max, budget, statics.BakedLights);
                 material.Maps[0].Texture = textures.Get(b.Material);
                 material.Maps[0].Color = RColor.White;
                 bakedShader.SetEmissive(b.Emissive ? lights.Glow(b.Glow) : 0f);
