@@ -32,12 +32,18 @@ internal sealed class ShadowMaps : IDisposable
     /// <summary>What the walls and furniture hide from a lamp: drawn once and kept while nothing static changes,
     /// since static things never move. The lamps used most lately keep theirs.</summary>
     sealed class StaticPicture { public RenderTexture2D Map; public int Size, Version; public Vector3 Position; public long Used; }
-    readonly Dictionary<Light, StaticPicture> kept = new(ReferenceEqualityComparer.Instance);
     const int KeptPictures = 6;
+    readonly Dictionary<Light, StaticPicture> kept = new(KeptPictures + 1, ReferenceEqualityComparer.Instance);
     /// <summary>What moves (Ulvra, the doors) is drawn into a second picture every frame.</summary>
     readonly RenderTexture2D[] moving = new RenderTexture2D[MaxMaps];
     readonly int[] movingSize = new int[MaxMaps];
     readonly StaticPicture[] chosen = new StaticPicture[MaxMaps];
+    /// <summary>What each frame picture last held: its lamp, that lamp's still picture and the poses of what moves near it.
+    /// While none of that changes (a room where nothing stirs, a shut door) the picture is kept, not copied and redrawn.</summary>
+    readonly Light[] movingLamp = new Light[MaxMaps];
+    readonly StaticPicture[] movingUnder = new StaticPicture[MaxMaps];
+    readonly ulong[] movingPoses = new ulong[MaxMaps];
+    readonly int[] movingVersion = new int[MaxMaps];
     bool unavailable;
     long frame;
     readonly List<(Light light, float distance)> candidates = new();
@@ -125,19 +131,33 @@ internal sealed class ShadowMaps : IDisposable
 
             if (!kept.TryGetValue(l, out var still))
             {
-                if (kept.Count >= KeptPictures) Forget(kept.MinBy(e => e.Value.Used).Key);
-                kept[l] = still = new StaticPicture();
+                // A lamp newly in view takes over the picture used least lately, its framebuffer with it: turning
+                // from room to room then neither makes a new object nor frees and loads a framebuffer.
+                if (kept.Count >= KeptPictures) still = TakeLeastUsed();
+                else still = new StaticPicture();
+                still.Version = -1;
+                kept[l] = still;
             }
             still.Used = frame;
+            // A picture made anew at another size (the quality changed) holds nothing yet: both are drawn again.
+            if (still.Map.Id == 0 || still.Size != size) still.Version = -1;
+            if (moving[i].Id == 0 || movingSize[i] != size) movingLamp[i] = null;
             if (!Ensure(ref still.Map, ref still.Size, size) || !Ensure(ref moving[i], ref movingSize[i], size)) { unavailable = true; Lamps.Clear(); return; }
             Raylib.SetShaderValue(depthShader, lampPosLoc, pos, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(depthShader, lampInvRangeLoc, 1f / far, ShaderUniformDataType.Float);
+            bool redrawn = false;
             if (still.Version != version || still.Position != pos)
             {
                 DrawCalls += Pass(still.Map, view, proj, draw, depthMaterial, frustum, pos, far, true);
                 (still.Version, still.Position) = (version, pos);
+                redrawn = true;
             }
-            DrawCalls += Pass(moving[i], view, proj, draw, depthMaterial, frustum, pos, far, false, still.Map, copyShader);
+            ulong poses = MovingPoses(pos, far);
+            if (redrawn || movingLamp[i] != l || movingUnder[i] != still || movingPoses[i] != poses || movingVersion[i] != version)
+            {
+                DrawCalls += Pass(moving[i], view, proj, draw, depthMaterial, frustum, pos, far, false, still.Map, copyShader);
+                (movingLamp[i], movingUnder[i], movingPoses[i], movingVersion[i]) = (l, still, poses, version);
+            }
             ViewProjection[i] = Raymath.MatrixMultiply(view, proj);
             (Position[i], InvRange[i]) = (pos, 1f / far);
             chosen[i] = still;
@@ -147,6 +167,33 @@ internal sealed class ShadowMaps : IDisposable
         gone.Clear();
         foreach (var l in kept.Keys) if (l.IsDestroyed) gone.Add(l);
         foreach (var l in gone) Forget(l);
+    }
+
+    /// <summary>A fingerprint of where everything that moves stands within reach of a lamp (drawing frame): its shape,
+    /// size and whole pose, bit for bit, so any stir, anything shown or hidden, changes it.</summary>
+    ulong MovingPoses(Vector3 lamp, float range)
+    {
+        const ulong Prime = 1099511628211UL;
+        ulong h = 14695981039346656037UL;
+        void Mix(float f) { h = (h ^ BitConverter.SingleToUInt32Bits(f)) * Prime; }
+        var shapes = engine.Rendering.DynamicShapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (s.emissive) continue;
+            var t = s.SceneObject.Transform;
+            // Generous: anything whose middle lies within the range and a few metres counts, whatever its size.
+            float reach = range + 4f + s.size.Length();
+            if (Vector3.DistanceSquared(Geometry.ToDraw(t.Position), lamp) > reach * reach) continue;
+            var m = t.LocalToWorld;
+            h = (h ^ (ulong)i) * Prime;
+            h = (h ^ (ulong)(uint)s.shape) * Prime;
+            h = (h ^ (ulong)(uint)(s.mesh?.GetHashCode() ?? 0)) * Prime;
+            Mix(s.size.X); Mix(s.size.Y); Mix(s.size.Z); Mix(s.tiling);
+            Mix(m.M11); Mix(m.M12); Mix(m.M13); Mix(m.M21); Mix(m.M22); Mix(m.M23);
+            Mix(m.M31); Mix(m.M32); Mix(m.M33); Mix(m.M41); Mix(m.M42); Mix(m.M43);
+        }
+        return h ^ (ulong)shapes.Count;
     }
 
     // The draw's arguments are passed through rather than closed over: a closure per lamp would be made every frame.
@@ -207,10 +254,21 @@ internal sealed class ShadowMaps : IDisposable
         mapSize = 0;
     }
 
+    StaticPicture TakeLeastUsed()
+    {
+        Light oldest = null;
+        StaticPicture picture = null;
+        foreach (var (l, p) in kept)
+            if (picture == null || p.Used < picture.Used) (oldest, picture) = (l, p);
+        kept.Remove(oldest);
+        return picture;
+    }
+
     void Forget(Light l)
     {
         if (!kept.Remove(l, out var p)) return;
         Free(ref p.Map, ref p.Size);
+        for (int i = 0; i < MaxMaps; i++) if (movingUnder[i] == p) (movingLamp[i], movingUnder[i]) = (null, null);
     }
 
     public void Dispose()

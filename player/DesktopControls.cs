@@ -101,16 +101,19 @@ public sealed class DesktopControls : Component
     }
 
     /// <summary>
-    /// Presses the context button the probe offers for what it marked last; without one, a hiding
-    /// place's button, else the first shown in the probe's own order (a touch or a scene binding
-    /// may have left one up that the probe did not offer).
+    /// Presses the context button the probe offers for what the look rests on; else a hiding
+    /// place's button; else the one the probe offered last, which lingers after the look slid off
+    /// (a hiding place's button shown beside it wins: the axe by the dining press was taken up by a
+    /// player who had turned to the press); else the first shown in the probe's own order (a touch
+    /// or a scene binding may have left one up that the probe did not offer).
     /// </summary>
     public bool PressContextButton()
     {
         var offered = controller.OfferedButton;
-        if (offered != null && offered.ActiveInHierarchy && offered.GetComponent<Button>() is Button ob && ob.Press()) return true;
+        if (controller.OfferUnderLook && Press(offered)) return true;
         foreach (var o in otherContextButtons)
-            if (o != null && o.ActiveInHierarchy && o.GetComponent<Button>() is Button other && other.Press()) return true;
+            if (Press(o)) return true;
+        if (Press(offered)) return true;
         foreach (var o in controller.ProbeHideOrder)
         {
             if (o == null || !o.ActiveInHierarchy) continue;
@@ -119,6 +122,8 @@ public sealed class DesktopControls : Component
         }
         return false;
     }
+
+    static bool Press(SceneObject o) => o != null && o.ActiveInHierarchy && o.GetComponent<Button>() is Button b && b.Press();
 
     /// <summary>Presses the n-th drop button on screen (1 is the first shown).</summary>
     public bool PressDropButton(int n)

@@ -50,6 +50,10 @@ public sealed class PlayerController : Component
     /// <summary>The context button the probe offered last for what it marked; null after a miss.</summary>
     public SceneObject OfferedButton { get; private set; }
 
+    /// <summary>Whether the look rests on what <see cref="OfferedButton"/> was offered for this frame;
+    /// false while the button only lingers after the look slid off onto a wall or the floor.</summary>
+    public bool OfferUnderLook { get; private set; }
+
     SceneObject[] probeHideOrder, dropButtons;
 
     /// <summary>The probe's buttons and hints in the order a frame without a hit hides them.
@@ -130,6 +134,7 @@ public sealed class PlayerController : Component
 
     void Probe(Vector3 origin, Vector3 direction)
     {
+        OfferUnderLook = false;
         if (!Physics.Raycast(origin, direction, out var hit, rayLength, layerToInteract))
         {
             screenPointerNormal();
@@ -302,6 +307,7 @@ public sealed class PlayerController : Component
         HideProbe(button, null);
         button.SetActive(true);
         OfferedButton = button;
+        OfferUnderLook = true;
     }
 
     void Mark(SceneObject obj)

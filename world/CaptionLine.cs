@@ -7,4 +7,8 @@ public sealed class CaptionLine
     /// <summary>What is heard, without brackets ("footsteps", "a door opens").</summary>
     public string text;
     public bool direction = true;
+    /// <summary>Loudness at the listener below which this sound goes uncaptioned; 0 takes the captions'
+    /// own. A room's steady bed is written out only where it is plainly heard, so the beds of the rooms
+    /// around do not crowd out her steps.</summary>
+    public float audible;
 }

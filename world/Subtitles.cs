@@ -9,8 +9,10 @@ namespace Ulvra.Game;
 /// seconds, the newest at the bottom. The side is the sound's place seen from the listening camera at
 /// the moment it starts; a looping sound (her steps) is captioned again every <see cref="repeat"/>
 /// seconds while it can be heard, and at once when the side it comes from changes (held for
-/// <see cref="settle"/> seconds), so the line follows her down the stairs. On unless the store's
-/// "Subtitles" key holds 0.
+/// <see cref="settle"/> seconds), so the line follows her down the stairs. A loop that was already
+/// sounding when the captions came on (a room's bed started with the scene, before this component
+/// listened) is taken up too, and a loop not heard yet is captioned the moment it can be heard. On
+/// unless the store's "Subtitles" key holds 0; switched on in the options, what sounds is captioned at once.
 /// </summary>
 public sealed class Subtitles : Component
 {
@@ -51,6 +53,8 @@ public sealed class Subtitles : Component
     readonly Dictionary<(string text, string where), string> made = new();
     // The text has not been written since the component was switched on.
     bool stale = true;
+    // Whether captions were on at the last frame, to see them switched on in the options.
+    bool wasOn;
 
     /// <summary>Whether captions are on: an absent key means on.</summary>
     public bool On => !Store.HasKey(StoreKey) || Store.GetInt(StoreKey) != 0;
@@ -64,6 +68,29 @@ public sealed class Subtitles : Component
         foreach (var c in captions) if (!string.IsNullOrEmpty(c?.clip)) byClip[c.clip] = c;
         Audio.Started += OnSound;
         stale = true;
+        wasOn = On;
+        TakeUpLoopsAlreadySounding();
+    }
+
+    /// <summary>The scene's beds start as their objects come on, which may be before this component
+    /// listens (and a loaded slot or a revive builds the scene anew): they are not missed.</summary>
+    void TakeUpLoopsAlreadySounding()
+    {
+        var sources = Audio.Sources;
+        float now = (float)Time.UnscaledNow;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (!s.loop || s.clip == null || !s.isPlaying || !byClip.TryGetValue(s.clip, out var caption) || Follows(s)) continue;
+            // No line yet: the frame's pass captions it once it is heard.
+            loops.Add(new Loop { source = s, caption = caption, next = now + repeat });
+        }
+    }
+
+    bool Follows(AudioSource source)
+    {
+        for (int i = 0; i < loops.Count; i++) if (loops[i].source == source) return true;
+        return false;
     }
 
     protected override void OnDisabled()
@@ -89,12 +116,19 @@ public sealed class Subtitles : Component
     protected override void OnLateFrame()
     {
         float now = (float)Time.UnscaledNow;
+        bool on = On;
+        bool switchedOn = on && !wasOn;
+        if (!on && wasOn) lines.Clear();
+        bool changed = stale || on != wasOn;
+        wasOn = on;
         for (int i = loops.Count - 1; i >= 0; i--)
         {
             var loop = loops[i];
             var source = loop.source;
             if (source.IsDestroyed || !source.isPlaying || source.clip != loop.caption.clip) { loops.RemoveAt(i); continue; }
-            if (now >= loop.next || SideSettled(ref loop, now))
+            // A loop without a line (too far, behind walls, captions off) is captioned as soon as it is heard.
+            bool unheard = loop.line == null && on && source.EffectiveVolume >= Audible(loop.caption);
+            if (now >= loop.next || switchedOn || unheard || SideSettled(ref loop, now))
             {
                 // The line it had goes: a loop that moved is heard from its new side only.
                 if (loop.line != null) RemoveLine(loop.line);
@@ -105,7 +139,6 @@ public sealed class Subtitles : Component
             loops[i] = loop;
         }
         // By hand rather than RemoveAll with a lambda over `now`: this runs every frame and must not allocate.
-        bool changed = stale;
         for (int i = lines.Count - 1; i >= 0; i--)
             if (lines[i].until <= now) { lines.RemoveAt(i); changed = true; }
         if (changed) Show();
@@ -136,7 +169,7 @@ public sealed class Subtitles : Component
     /// <summary>Shows the caption's line; returns it, or null when captions are off or the sound too quiet.</summary>
     string Caption(AudioSource source, CaptionLine caption, float now)
     {
-        if (!On || source.EffectiveVolume < audible) return null;
+        if (!On || source.EffectiveVolume < Audible(caption)) return null;
         var line = LineFor(caption, caption.direction && source.spatialBlend > 0f ? Where(source.Position) : "");
         // The same sound again only keeps its line up; it does not fill the screen with copies.
         RemoveLine(line);
@@ -145,6 +178,8 @@ public sealed class Subtitles : Component
         Show();
         return line;
     }
+
+    float Audible(CaptionLine caption) => caption.audible > 0f ? caption.audible : audible;
 
     /// <summary>The caption's line with a side, made once: a loop that keeps sounding is captioned again every few seconds.</summary>
     string LineFor(CaptionLine caption, string where)

@@ -40,6 +40,68 @@ public sealed class AudioSystem : EngineSystem
         try { handlers(source, clip); } catch (Exception ex) { Engine.ReportFailure(source, ex); }
     }
 
+    /// <summary>The share of a positioned sound's loudness that passes each wall or floor between it and
+    /// the listener (the scene's "soundThroughWall"); 1 lets walls pass everything.</summary>
+    public float SoundThroughWall { get => throughWall; set => throughWall = Math.Clamp(value, 0f, 1f); }
+    float throughWall = 1f;
+
+    /// <summary>Seconds between two looks for the walls round one sound.</summary>
+    public const float WallCheckEvery = 0.2f;
+    /// <summary>Seconds a sound takes to go from the open to fully behind a wall, so a door shut or a
+    /// corner turned never clicks.</summary>
+    public const float WallEaseSeconds = 0.3f;
+    /// <summary>Walls counted at most: behind three a sound is as good as gone.</summary>
+    public const int MaxWalls = 3;
+    // Looks per frame at most, so a scene start with every bed due at once spreads over a few frames.
+    const int WallChecksPerFrame = 4;
+    // A hit this close to the sound is the thing that makes it (a boiler, a door's own leaf).
+    const float SourceMargin = 0.35f;
+    // The layers a wall is on: not the player, her, what can be picked up, volumes or the screen.
+    static readonly int WallMask = Layers.DefaultQueryMask & ~(1 << 5) & ~(1 << 9) & ~(1 << 10) & ~(1 << 11);
+
+    /// <summary>
+    /// What the walls between the listener and a sound let through: a ray from the listener to the
+    /// sound against the solid, unmoving colliders; each one crossed that is wall- or floor-sized (not
+    /// a cup or a chair leg) keeps <see cref="SoundThroughWall"/> of the sound. A ray leaves a shape it
+    /// starts in, so the ray is begun again just inside each wall it meets, until the sound is reached.
+    /// </summary>
+    internal float WallGain(AudioSource source)
+    {
+        if (throughWall >= 1f) return 1f;
+        var from = ListenerPosition;
+        var to = source.Position;
+        var along = to - from;
+        float length = along.Length();
+        if (!(length > SourceMargin)) return 1f;
+        var dir = along / length;
+        float travelled = 0f;
+        int walls = 0;
+        // Each pass moves past one shape; a few more passes than walls counted for the small things skipped.
+        for (int pass = 0; pass < MaxWalls + 4 && walls < MaxWalls; pass++)
+        {
+            float left = length - SourceMargin - travelled;
+            if (left <= 0f) break;
+            if (!Engine.Physics.Raycast(from + dir * travelled, dir, out var hit, left, WallMask, TriggerQuery.Ignore)) break;
+            travelled += hit.distance + 0.02f;
+            if (IsWall(hit.collider, source)) walls++;
+        }
+        return walls == 0 ? 1f : MathF.Pow(throughWall, walls);
+    }
+
+    static bool IsWall(Collider c, AudioSource source)
+    {
+        var size = c.bounds.size;
+        float big = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        float small = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
+        float middle = size.X + size.Y + size.Z - big - small;
+        if (big < 0.6f || middle < 0.25f) return false;
+        var rb = c.AttachedRigidbody;
+        if (rb != null && !rb.isKinematic) return false;
+        // The sound's own object (a door's leaf) does not hide it.
+        for (var t = c.Transform; t != null; t = t.Parent) if (t == source.Transform) return false;
+        return true;
+    }
+
     /// <summary>Scales every sound, 0 (silent) to 1.</summary>
     public float MasterVolume { get => master; set => master = Math.Clamp(value, 0f, 1f); }
 
@@ -131,6 +193,9 @@ public sealed class AudioSystem : EngineSystem
         }
     }
 
+    /// <summary>The sources switched on now, playing or not (captions take up the loops already sounding).</summary>
+    public IReadOnlyList<AudioSource> Sources => sources;
+
     internal void Register(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
     internal void Unregister(AudioSource s) => sources.Remove(s);
 
@@ -160,10 +225,16 @@ public sealed class AudioSystem : EngineSystem
         }
         else sentMaster = -1f;
 
+        int wallChecks = WallChecksPerFrame;
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            try { s.Advance(dt, device); } catch (Exception ex) { Engine.ReportFailure(s, ex); }
+            try
+            {
+                if (s.isPlaying) s.FollowSurroundings(dt, ref wallChecks);
+                s.Advance(dt, device);
+            }
+            catch (Exception ex) { Engine.ReportFailure(s, ex); }
         }
         for (int i = oneShots.Count - 1; i >= 0; i--)
         {

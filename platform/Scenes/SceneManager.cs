@@ -123,6 +123,7 @@ public sealed class SceneManager
         var scene = build.Scene;
         Active = scene;
         engine.Physics.QueriesHitTriggers = scene.Settings.queriesHitTriggers;
+        engine.Audio.SoundThroughWall = scene.Settings.soundThroughWall;
         foreach (var root in build.Roots) engine.AddRootForLoad(root, scene);
         foreach (var root in build.Roots) engine.Activate(root);
         scene.IsLoaded = true;

@@ -10,6 +10,9 @@ public sealed class SceneSettings
     public float fogDensity = 0.06f;
     /// <summary>Whether queries hit trigger volumes (the project's physics setting); off unless a scene asks.</summary>
     public bool queriesHitTriggers;
+    /// <summary>The share of a positioned sound's loudness that passes each wall or floor between it and
+    /// the listener; 1 (the default) lets walls pass everything.</summary>
+    public float soundThroughWall = 1f;
     /// <summary>Reference resolution of screen-space canvases, unless a canvas says otherwise.</summary>
     public float referenceWidth = 1280, referenceHeight = 720;
 }

@@ -12,7 +12,7 @@ public sealed class ShadowWindowTests : IClassFixture<WindowSession>
     Engine E => s.Engine;
 
     /// <summary>A lit floor seen from above and to the side, a lamp over it and a board hanging between them.</summary>
-    Light Room()
+    Light Room(bool staticBoard = false)
     {
         E.Scenes.LoadNow("fixtures/empty");
         var settings = E.Scenes.Active.Settings;
@@ -25,7 +25,14 @@ public sealed class ShadowWindowTests : IClassFixture<WindowSession>
         floor.Transform.Position = new Vector3(0f, 0f, 6f);
         floor.AddComponent(new MeshShape { shape = Primitive.Plane, size = new Vector3(8, 1, 8), material = "plain", color = Color.White });
         E.Add(floor);
-        s.World.Spawn("Board", new Vector3(0f, 1.2f, 6f), new MeshShape { size = new Vector3(1f, 0.05f, 1f), material = "plain", color = Color.White });
+        if (staticBoard)
+        {
+            var board = new SceneObject("Board") { IsStatic = true };
+            board.Transform.Position = new Vector3(0f, 1.2f, 6f);
+            board.AddComponent(new MeshShape { size = new Vector3(1f, 0.05f, 1f), material = "plain", color = Color.White });
+            E.Add(board);
+        }
+        else s.World.Spawn("Board", new Vector3(0f, 1.2f, 6f), new MeshShape { size = new Vector3(1f, 0.05f, 1f), material = "plain", color = Color.White });
         var lamp = new Light { kind = LightKind.Point, color = Color.White, intensity = 2.5f, range = 6f };
         s.World.Spawn("Lamp", new Vector3(0f, 2.6f, 6f), lamp);
         return lamp;
@@ -63,6 +70,44 @@ public sealed class ShadowWindowTests : IClassFixture<WindowSession>
                 var dark = s.Capture();
                 lamp.intensity = 2.5f;
                 Assert.True(Mean(dark) < a, "the lamp lights the floor");
+            }
+            finally { E.Screen.QualityLevel = before; }
+        });
+    }
+
+    /// <summary>A lamp's picture is kept while nothing near it stirs: a board that moves away takes its shadow with it, one
+    /// that comes back brings it back, and a still board's shadow outlives a change of quality (the pictures are made anew).</summary>
+    [Fact]
+    public void AShadowFollowsWhatMovesAndOutlivesAQualityChange()
+    {
+        s.Run(() =>
+        {
+            int before = E.Screen.QualityLevel;
+            try
+            {
+                E.Screen.QualityLevel = 1;
+                var lamp = Room();
+                var plain = s.Capture();
+                lamp.shadows = true;
+                var shadowed = s.Capture();
+                double a = Mean(plain), b = Mean(shadowed);
+                Assert.True(b < a * 0.97, $"no shadow to begin with ({a:F1} -> {b:F1})");
+                var board = E.Find("Board");
+                board.Transform.Position = new Vector3(0f, 1.2f, 30f);
+                double away = Mean(s.Capture());
+                Assert.True(away > a - 0.5 * (a - b), $"the board left but its shadow stayed ({a:F1} plain, {b:F1} shadowed, {away:F1} after)");
+                board.Transform.Position = new Vector3(0f, 1.2f, 6f);
+                double back = Mean(s.Capture());
+                Assert.True(Math.Abs(back - b) < 0.25 * (a - b), $"the board came back without its shadow ({b:F1} before, {back:F1} after)");
+
+                var still = Room(staticBoard: true);
+                still.shadows = true;
+                double stillShadowed = Mean(s.Capture());
+                E.Screen.QualityLevel = 2;
+                s.Capture();
+                E.Screen.QualityLevel = 1;
+                double again = Mean(s.Capture());
+                Assert.True(again < a - 0.5 * (a - stillShadowed), $"a still board's shadow went with a change of quality ({stillShadowed:F1} before, {again:F1} after)");
             }
             finally { E.Screen.QualityLevel = before; }
         });

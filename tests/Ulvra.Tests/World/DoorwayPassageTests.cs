@@ -195,9 +195,10 @@ public class DoorwayPassageTests
         } while (stop != first);
         // Her body is 0.3 m round; a straight run may pass half a navigation cell nearer.
         Assert.True(least >= 0.2f, $"with the doors {doors} she came within {least:F2} m of {nearest}'s open leaf at {MathUtil.Format(where)}");
-        // Only the two ground-floor doors whose ajar leaf comes within a body's width of a table.
+        // No leaf she leaves ajar comes within a body's width of the furniture beside it (the kitchen and
+        // dining tables once stood 0.3 m from theirs, and her way went on through the leaf).
         foreach (var (leg, door) in shutIn)
-            Assert.True(door is null or "KitchenDoor" or "DiningRoomDoor", $"with the doors {doors} her way went through {door}'s leaf on {leg}");
+            Assert.True(door is null, $"with the doors {doors} her way went through {door}'s leaf on {leg}");
     }
 
     public static TheoryData<string, string, float, float, float, float, float> Doorways()
@@ -205,10 +206,10 @@ public class DoorwayPassageTests
         var data = new TheoryData<string, string, float, float, float, float, float>();
         var sides = Sides;
         // Doors she swings open as she comes (the guest room's only nudges and is sent back; the
-        // locked ones and the front door she never opens). Left out: the kitchen and dining room doors,
-        // whose leaf she leaves ajar within 0.3 m of the table, so the corner past the leaf is reached
-        // only once the player has swung the door on with its button.
-        var hers = new HashSet<string> { "BedroomDoor", "StudyDoor", "BathroomDoor", "LivingRoomDoor", "PantryDoor", "WorkshopDoor", "AisleDoor", "CellarDoorW", "StorageDoor" };
+        // locked ones and the front door she never opens). The kitchen and dining tables stand clear of
+        // the leaf she leaves ajar: they once left 0.3 m, and the corner past the leaf was reached only
+        // once the player had swung the door on with its button.
+        var hers = new HashSet<string> { "BedroomDoor", "StudyDoor", "BathroomDoor", "LivingRoomDoor", "KitchenDoor", "PantryDoor", "DiningRoomDoor", "WorkshopDoor", "AisleDoor", "CellarDoorW", "StorageDoor" };
         foreach (var s in sides)
         {
             data.Add(s.door, "as the player's button leaves it", s.y, s.ax, s.az, s.bx, s.bz);
