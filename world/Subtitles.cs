@@ -42,7 +42,7 @@ public sealed class Subtitles : Component
         public float pendingSince;
     }
 
-    readonly List<(string line, float until)> lines = new();
+    readonly List<(string line, float until, bool bed)> lines = new();
     readonly List<Loop> loops = new();
     readonly Dictionary<string, CaptionLine> byClip = new(StringComparer.Ordinal);
     string shown;
@@ -161,6 +161,18 @@ public sealed class Subtitles : Component
         return false;
     }
 
+    bool HasBedLine()
+    {
+        for (int i = 0; i < lines.Count; i++) if (lines[i].bed) return true;
+        return false;
+    }
+
+    int OldestToGo()
+    {
+        for (int i = 0; i < lines.Count; i++) if (lines[i].bed) return i;
+        return 0;
+    }
+
     void RemoveLine(string line)
     {
         for (int i = lines.Count - 1; i >= 0; i--) if (ReferenceEquals(lines[i].line, line)) lines.RemoveAt(i);
@@ -173,8 +185,11 @@ public sealed class Subtitles : Component
         var line = LineFor(caption, caption.direction && source.spatialBlend > 0f ? Where(source.Position) : "");
         // The same sound again only keeps its line up; it does not fill the screen with copies.
         RemoveLine(line);
-        lines.Add((line, now + hold));
-        while (lines.Count > Math.Max(1, maxLines)) lines.RemoveAt(0);
+        // A room's bed gives way to everything else: it never pushes out the line of a sound that
+        // happened (a smash, her steps), and is the first to go when such a line comes.
+        if (lines.Count >= Math.Max(1, maxLines) && caption.bed && !HasBedLine()) return null;
+        lines.Add((line, now + hold, caption.bed));
+        while (lines.Count > Math.Max(1, maxLines)) lines.RemoveAt(OldestToGo());
         Show();
         return line;
     }
@@ -212,7 +227,7 @@ public sealed class Subtitles : Component
         // The same lines again (a repeated caption only moves its time) write nothing.
         if (shown != null && SameAsShown()) return;
         shownLines.Clear();
-        foreach (var (line, _) in lines) shownLines.Add(line);
+        foreach (var (line, _, _) in lines) shownLines.Add(line);
         string now = Joined();
         if (now == shown) return;
         shown = now;
