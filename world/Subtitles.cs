@@ -7,8 +7,8 @@ namespace Ulvra.Game;
 /// Captions for the sounds a player who cannot hear them would miss: whenever a listed clip starts
 /// within earshot, a line such as "[footsteps above]" or "[a door opens, left]" shows for a few
 /// seconds, the newest at the bottom. The side is the sound's place seen from the listening camera at
-/// the moment it starts; a looping sound (her steps) is captioned again every <see cref="repeat"/>
-/// seconds while it can be heard, and at once when the side it comes from changes (held for
+/// the moment it starts; a looping sound (her steps) keeps its line while it can be heard (looked at
+/// again every <see cref="repeat"/> seconds, or sooner when lines go quicker), and changes it at once when the side it comes from changes (held for
 /// <see cref="settle"/> seconds), so the line follows her down the stairs. A loop that was already
 /// sounding when the captions came on (a room's bed started with the scene, before this component
 /// listened) is taken up too, and a loop not heard yet is captioned the moment it can be heard. On
@@ -128,12 +128,21 @@ public sealed class Subtitles : Component
             if (source.IsDestroyed || !source.isPlaying || source.clip != loop.caption.clip) { loops.RemoveAt(i); continue; }
             // A loop without a line (too far, behind walls, captions off) is captioned as soon as it is heard.
             bool unheard = loop.line == null && on && source.EffectiveVolume >= Audible(loop.caption);
-            if (now >= loop.next || switchedOn || unheard || SideSettled(ref loop, now))
+            bool moved = SideSettled(ref loop, now);
+            if (now >= loop.next || switchedOn || unheard || moved)
             {
-                // The line it had goes: a loop that moved is heard from its new side only.
-                if (loop.line != null) RemoveLine(loop.line);
-                loop.line = Caption(source, loop.caption, now);
-                loop.next = now + repeat;
+                if (!moved && !switchedOn && on && IsShown(loop.line) && source.EffectiveVolume >= Audible(loop.caption))
+                {
+                    // Still heard from the same side: its line stays where it is, without a gap.
+                    KeepUp(loop.line, now + hold);
+                }
+                else
+                {
+                    // The line it had goes: a loop that moved is heard from its new side only.
+                    if (loop.line != null) RemoveLine(loop.line);
+                    loop.line = Caption(source, loop.caption, now);
+                }
+                loop.next = now + MathF.Min(repeat, hold * 0.75f);
                 loop.pending = null;
             }
             loops[i] = loop;
@@ -155,8 +164,15 @@ public sealed class Subtitles : Component
         return now - loop.pendingSince >= settle;
     }
 
+    void KeepUp(string line, float until)
+    {
+        for (int i = 0; i < lines.Count; i++)
+            if (ReferenceEquals(lines[i].line, line)) lines[i] = (line, until, lines[i].bed);
+    }
+
     bool IsShown(string line)
     {
+        if (line == null) return false;
         for (int i = 0; i < lines.Count; i++) if (ReferenceEquals(lines[i].line, line)) return true;
         return false;
     }
