@@ -11,8 +11,8 @@ namespace Ulvra.Bench;
 /// <summary>
 /// What a steady frame allocates, by type: the runtime reports a sample about every 100 KB allocated,
 /// so over many frames the counts show the share of each type. For finding what the table's B/frame is.
-///   dotnet run -c Release --project bench -- allocs [SCENE|busy [FRAMES [window|window0|window2]]]
-/// (with "window" under Xvfb: the real window instead of the headless host, at the default quality or the one named).
+///   dotnet run -c Release --project bench -- allocs [SCENE|busy|views [FRAMES [window|window0|window2]]]
+/// ("views": the frame table's walk over the house's fixed spots, in the window; with "window" under Xvfb: the real window instead of the headless host, at the default quality or the one named).
 /// </summary>
 public static class AllocBench
 {
@@ -64,7 +64,16 @@ public static class AllocBench
             engine.Screen.QualityLevel = quality;
             // "busy": the chase with the player walking, items on the HUD and the in-game menu opened now and then.
             bool busy = scene == "busy";
-            if (busy) TableBench.StartBusy(engine); else TableBench.StartChase(engine, scene);
+            // "views": the frame table's walk over GamePlay1's fixed spots, each held for an equal share of
+            // the frames, after the table's own warm-up over every spot (in the window only).
+            bool views = scene == "views" && desk != null;
+            if (views)
+            {
+                engine.Scenes.LoadNow("GamePlay1");
+                GameLoop.Step(engine);
+                for (int i = 0; i < 360; i++) { FrameBench.Aim(desk, engine, "GamePlay1", i * frames / 360, frames); GameLoop.Step(engine); }
+            }
+            else if (busy) TableBench.StartBusy(engine); else TableBench.StartChase(engine, scene);
             long before = GC.GetAllocatedBytesForCurrentThread();
             // The frame's five steps counted apart (the same order as GameLoop's), so a few bytes can be
             // pinned to the host's input, the update, the drawing or the end of frame.
@@ -77,6 +86,8 @@ public static class AllocBench
             for (int i = 0; i < frames; i++)
             {
                 if (busy) TableBench.Busy(engine, i);
+                if (views) FrameBench.Aim(desk, engine, "GamePlay1", i, frames);
+                int logged = engine.Log.Count;
                 long t0 = GC.GetAllocatedBytesForCurrentThread();
                 float dt = engine.Host.BeginFrame(engine);
                 long t1 = GC.GetAllocatedBytesForCurrentThread();
@@ -89,7 +100,18 @@ public static class AllocBench
                 engine.Host.EndFrame(engine);
                 long t5 = GC.GetAllocatedBytesForCurrentThread();
                 phase[0] += t1 - t0; phase[1] += t2 - t1; phase[2] += t3 - t2; phase[3] += t4 - t3; phase[4] += t5 - t4;
-                if (t5 > t0) allocatingFrames++;
+                if (t5 > t0)
+                {
+                    allocatingFrames++;
+                    // The first few allocating frames one by one: a one-off shows as a lone frame, a steady cost as a run.
+                    if (allocatingFrames <= 40)
+                    {
+                        Console.WriteLine($"  frame {i}: begin {t1 - t0}, update {t2 - t1}, render {t3 - t2}, end {t4 - t3}, present {t5 - t4} B");
+                        // A line logged in the frame is an event of the game, and says which.
+                        var lines = engine.Log.Lines;
+                        for (int k = logged; k < lines.Count; k++) Console.WriteLine($"    logged: {lines[k]}");
+                    }
+                }
             }
             sampler.On = false;
             long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;

@@ -66,7 +66,7 @@ public static class FrameBench
 
     const int WarmUp = 360;
 
-    static void Aim(DesktopHost host, Engine engine, string scene, int frame, int frames)
+    internal static void Aim(DesktopHost host, Engine engine, string scene, int frame, int frames)
     {
         if (scene != "GamePlay1") { host.Scene.Override = null; return; }
         Hold(host, engine, GamePlaySpots[Math.Min(GamePlaySpots.Length - 1, frame * GamePlaySpots.Length / Math.Max(1, frames))]);

@@ -32,8 +32,8 @@ internal sealed class ShadowMaps : IDisposable
     /// <summary>What the walls and furniture hide from a lamp: drawn once and kept while nothing static changes,
     /// since static things never move. The lamps used most lately keep theirs.</summary>
     sealed class StaticPicture { public RenderTexture2D Map; public int Size, Version; public Vector3 Position; public long Used; }
-    readonly Dictionary<Light, StaticPicture> kept = new(ReferenceEqualityComparer.Instance);
     const int KeptPictures = 6;
+    readonly Dictionary<Light, StaticPicture> kept = new(KeptPictures + 1, ReferenceEqualityComparer.Instance);
     /// <summary>What moves (Ulvra, the doors) is drawn into a second picture every frame.</summary>
     readonly RenderTexture2D[] moving = new RenderTexture2D[MaxMaps];
     readonly int[] movingSize = new int[MaxMaps];
@@ -131,8 +131,12 @@ internal sealed class ShadowMaps : IDisposable
 
             if (!kept.TryGetValue(l, out var still))
             {
-                if (kept.Count >= KeptPictures) Forget(kept.MinBy(e => e.Value.Used).Key);
-                kept[l] = still = new StaticPicture();
+                // A lamp newly in view takes over the picture used least lately, its framebuffer with it: turning
+                // from room to room then neither makes a new object nor frees and loads a framebuffer.
+                if (kept.Count >= KeptPictures) still = TakeLeastUsed();
+                else still = new StaticPicture();
+                still.Version = -1;
+                kept[l] = still;
             }
             still.Used = frame;
             // A picture made anew at another size (the quality changed) holds nothing yet: both are drawn again.
@@ -248,6 +252,16 @@ internal sealed class ShadowMaps : IDisposable
         Raylib.UnloadRenderTexture(map);
         map = default;
         mapSize = 0;
+    }
+
+    StaticPicture TakeLeastUsed()
+    {
+        Light oldest = null;
+        StaticPicture picture = null;
+        foreach (var (l, p) in kept)
+            if (picture == null || p.Used < picture.Used) (oldest, picture) = (l, p);
+        kept.Remove(oldest);
+        return picture;
     }
 
     void Forget(Light l)
