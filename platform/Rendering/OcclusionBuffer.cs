@@ -122,8 +122,9 @@ public sealed class OcclusionBuffer
 
     static float Cross(float ax, float ay, float bx, float by) => ax * by - ay * bx;
 
-    /// <summary>An edge's own ties: a pixel centre exactly on an edge two triangles share belongs to exactly one of them.</summary>
-    static bool OwnsTies(float dx, float dy) => dy > 0f || (dy == 0f && dx < 0f);
+    /// <summary>How far inside its edges (in pixels) a pixel centre must lie to count as covered: a centre on the
+    /// edge two triangles share may then belong to neither, which only ever leaves a pixel open.</summary>
+    const float EdgeMargin = 1e-3f;
 
     void Fill(Vector3 a, Vector3 b, Vector3 c)
     {
@@ -131,12 +132,10 @@ public sealed class OcclusionBuffer
         // Edge-on (or smaller than a speck): nothing to cover.
         if (!(MathF.Abs(area) > 1e-6f)) return;
         if (area < 0f) { (b, c) = (c, b); area = -area; }
-        float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
         float minY = MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), maxY = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
-        // Pixel centres sit at i + 0.5: the rows and columns whose centres can fall inside.
-        int x0 = Math.Max(0, (int)MathF.Ceiling(minX - 0.5f)), x1 = Math.Min(Width - 1, (int)MathF.Floor(maxX - 0.5f));
+        // Pixel centres sit at i + 0.5: the rows whose centres can fall inside.
         int y0 = Math.Max(0, (int)MathF.Ceiling(minY - 0.5f)), y1 = Math.Min(Height - 1, (int)MathF.Floor(maxY - 0.5f));
-        if (x0 > x1 || y0 > y1) return;
+        if (y0 > y1) return;
         TrianglesDrawn++;
 
         // 1/W over the screen as a plane: z = a.Z + gx (x - a.X) + gy (y - a.Y).
@@ -146,22 +145,31 @@ public sealed class OcclusionBuffer
         // The farthest the plane lies within a pixel, from its value at the centre.
         float slack = (MathF.Abs(gx) + MathF.Abs(gy)) * 0.5f;
 
-        float abx = b.X - a.X, aby = b.Y - a.Y, bcx = c.X - b.X, bcy = c.Y - b.Y, cax = a.X - c.X, cay = a.Y - c.Y;
-        bool tAB = OwnsTies(abx, aby), tBC = OwnsTies(bcx, bcy), tCA = OwnsTies(cax, cay);
+        // Each edge p -> q keeps the side where Cross(q - p, x - p) >= 0; along a row that is x on one side of a
+        // crossing point, so a row's covered centres are one span, worked out per edge.
+        Span<float> ex = stackalloc float[3], ey = stackalloc float[3], px = stackalloc float[3], py = stackalloc float[3];
+        ex[0] = b.X - a.X; ey[0] = b.Y - a.Y; px[0] = a.X; py[0] = a.Y;
+        ex[1] = c.X - b.X; ey[1] = c.Y - b.Y; px[1] = b.X; py[1] = b.Y;
+        ex[2] = a.X - c.X; ey[2] = a.Y - c.Y; px[2] = c.X; py[2] = c.Y;
         for (int y = y0; y <= y1; y++)
         {
-            float py = y + 0.5f;
-            int row = y * Width;
-            for (int x = x0; x <= x1; x++)
+            float cy = y + 0.5f;
+            float lo = 0.5f, hi = Width - 0.5f;
+            for (int e = 0; e < 3 && lo <= hi; e++)
             {
-                float px = x + 0.5f;
-                float wab = Cross(abx, aby, px - a.X, py - a.Y);
-                if (wab < 0f || (wab == 0f && !tAB)) continue;
-                float wbc = Cross(bcx, bcy, px - b.X, py - b.Y);
-                if (wbc < 0f || (wbc == 0f && !tBC)) continue;
-                float wca = Cross(cax, cay, px - c.X, py - c.Y);
-                if (wca < 0f || (wca == 0f && !tCA)) continue;
-                float z = a.Z + gx * (px - a.X) + gy * (py - a.Y) - slack;
+                // Cross(e, (x, cy) - p) = ex (cy - py) - ey (x - px) = k - ey x
+                float k = ex[e] * (cy - py[e]) + ey[e] * px[e];
+                float len = MathF.Abs(ex[e]) + MathF.Abs(ey[e]);
+                if (ey[e] == 0f) { if (k < EdgeMargin * len) hi = -1f; }
+                else if (ey[e] > 0f) hi = MathF.Min(hi, (k - EdgeMargin * len) / ey[e]);
+                else lo = MathF.Max(lo, (k - EdgeMargin * len) / ey[e]);
+            }
+            if (!(lo <= hi)) continue;
+            int x0 = Math.Max(0, (int)MathF.Ceiling(lo - 0.5f)), x1 = Math.Min(Width - 1, (int)MathF.Floor(hi - 0.5f));
+            int row = y * Width;
+            float z = a.Z + gx * (x0 + 0.5f - a.X) + gy * (cy - a.Y) - slack;
+            for (int x = x0; x <= x1; x++, z += gx)
+            {
                 ref float d = ref depth[row + x];
                 if (z > d) d = z;
             }
