@@ -71,17 +71,33 @@ internal sealed class Occluders
         return middle >= MinExtent;
     }
 
-    /// <summary>Draws the occluders the view can see into the picture.</summary>
+    /// <summary>Draws the occluders the view can see into the picture, nearest first, leaving out those the nearer
+    /// ones already hide (a room's walls behind the wall in front of the eye cost a test, not a fill).</summary>
     public void Rasterise(OcclusionBuffer buffer, in Frustum frustum, Vector3 eye)
     {
         var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(corners);
+        if (order.Length < bounds.Count) { order = new int[bounds.Count]; distance = new float[bounds.Count]; }
+        int n = 0;
         for (int i = 0; i < bounds.Count; i++)
         {
             var (min, max, size) = bounds[i];
             if (!frustum.IntersectsBox(min, max)) continue;
             float d2 = Vector3.DistanceSquared(Vector3.Clamp(eye, min, max), eye);
             if (size * size < d2 * FarRatio * FarRatio) continue;
+            order[n] = i; distance[n] = d2; n++;
+        }
+        Array.Sort(distance, order, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            int i = order[k];
+            // Within reach of the eye a box may well stand in front of what hid it: too near to be worth the test.
+            if (distance[k] > NearTest * NearTest && !buffer.IsBoxVisible(bounds[i].min, bounds[i].max)) continue;
             buffer.AddBox(all.Slice(i * 8, 8), eye);
         }
     }
+
+    /// <summary>Metres from the eye within which an occluder is filled without first asking whether it is hidden.</summary>
+    const float NearTest = 2f;
+    int[] order = System.Array.Empty<int>();
+    float[] distance = System.Array.Empty<float>();
 }

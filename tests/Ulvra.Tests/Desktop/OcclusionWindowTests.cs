@@ -75,9 +75,9 @@ public sealed class OcclusionWindowTests : IClassFixture<WindowSession>
                         FieldOfView = E.MainCamera.fieldOfView, Near = E.MainCamera.nearClip, Far = E.MainCamera.farClip,
                     };
                     renderer.OcclusionCulling = false;
-                    var all = s.Capture(1);
+                    var all = View();
                     renderer.OcclusionCulling = true;
-                    var culled = s.Capture(1);
+                    var culled = View();
                     hidden += renderer.DrawsOccluded;
                     var diff = Differing(all, culled);
                     if (diff != null) failures.Add($"{name}: {diff} ({renderer.DrawsOccluded} draws left out)");
@@ -97,6 +97,20 @@ public sealed class OcclusionWindowTests : IClassFixture<WindowSession>
                 s.Capture(2);
             }
         });
+    }
+
+    /// <summary>The 3D view of the next frame but one, without the user interface over it (whose notices keep their
+    /// own clock, so they come and go while time stands still).</summary>
+    ImageData View()
+    {
+        s.World.Step(1);
+        E.Screen.RequestViewCapture();
+        ImageData shot = null;
+        E.AtEndOfFrame(() => shot = E.Screen.TakeViewCapture());
+        s.World.Step(1);
+        Assert.NotNull(shot);
+        Assert.Equal((E.Screen.Width, E.Screen.Height), (shot.Width, shot.Height));
+        return shot;
     }
 
     /// <summary>Null when the pictures agree; else how many pixels differ and where.</summary>
