@@ -61,7 +61,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Columns of the occlusion picture; its rows follow the picture's shape.</summary>
     const int OcclusionWidth = 256;
     readonly OcclusionBuffer occlusion = new(OcclusionWidth, OcclusionWidth * 9 / 16);
-    static readonly Comparison<(float, StaticBatch)> NearestFirst = (x, y) => x.Item1.CompareTo(y.Item1);
+    // Ties (the eye inside several batches' bounds) go by the build's order: the sort is not stable, and an order that
+    // shifted with whatever else is in view would change which of two touching surfaces wins a pixel on their edge.
+    static readonly Comparison<(float, StaticBatch)> NearestFirst = (x, y) => x.Item1 != y.Item1 ? x.Item1.CompareTo(y.Item1) : x.Item2.Order.CompareTo(y.Item2.Order);
 
     public int DrawCalls { get; private set; }
     public int BatchCount => statics.Batches.Count;

@@ -366,7 +366,7 @@ internal sealed class StaticBatcher : IDisposable
         batches.Add(new StaticBatch
         {
             Mesh = MeshUpload.Upload(geo, near, far), Material = mat, Emissive = emissive, Min = min, Max = max, ShapeCount = shapes,
-            Lamps = lit, Glow = glow >= 0 ? lamps[glow].Light : null,
+            Lamps = lit, Glow = glow >= 0 ? lamps[glow].Light : null, Order = batches.Count,
         });
     }
 
