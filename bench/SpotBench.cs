@@ -44,18 +44,25 @@ public static class SpotBench
             int triangles = 0, corners = 0;
             foreach (var b in host.Scene.Batches) { triangles += b.Mesh.TriangleCount; corners += b.Mesh.VertexCount; }
             Console.WriteLine($"static batches {host.Scene.BatchCount}, {triangles} triangles, {corners} corners, from {host.Scene.StaticShapeCount} shapes");
-            Console.WriteLine($"{"spot",-4} {"first",7} {"median",7} {"p99",7} {"max",7} {"draws",6} {"batches",8} {"hidden",7} {"cull ms",8}");
+            Console.WriteLine($"{"spot",-4} {"first",7} {"median",7} {"p99",7} {"max",7} {"draws",6} {"batches",8} {"hidden",7} {"cull ms",8} {"main cpu",9} {"corners",8}");
             var times = new double[frames];
             // The culler's own main-thread time per frame (its median at the spot).
             var cull = new double[frames];
             var sw = new Stopwatch();
             var all = new List<double>();
+            // The CPU of the whole process (the game thread and the software renderer's threads): steadier than the
+            // wall clock on a loaded machine, where the renderer's threads wait their turn.
+            var cpuStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            double mainAll = 0;
             for (int s = 0; s < spots.Length; s++)
             {
                 FrameBench.Hold(host, engine, spots[s]);
                 sw.Restart(); GameLoop.Step(engine); double first = sw.Elapsed.TotalMilliseconds;
                 all.Add(first);
+                double mainStart = MainThreadCpuMs();
                 for (int i = 0; i < frames; i++) { sw.Restart(); GameLoop.Step(engine); times[i] = sw.Elapsed.TotalMilliseconds; all.Add(times[i]); cull[i] = host.Scene.OcclusionMilliseconds; }
+                double mainCpu = (MainThreadCpuMs() - mainStart) / frames;
+                mainAll += mainCpu / spots.Length;
                 if (Environment.GetEnvironmentVariable("SHOTS") is { Length: > 0 } folder)
                 {
                     ImageData shot = null;
@@ -66,11 +73,27 @@ public static class SpotBench
                 }
                 Array.Sort(times);
                 Array.Sort(cull);
-                Console.WriteLine($"{s,-4} {first,7:F2} {times[frames / 2],7:F2} {times[Math.Min(frames - 1, (int)(frames * 0.99))],7:F2} {times[^1],7:F2} {host.Scene.DrawCalls,6} {host.Scene.BatchesDrawn,8} {host.Scene.DrawsOccluded,7} {cull[frames / 2],8:F3}");
+                Console.WriteLine($"{s,-4} {first,7:F2} {times[frames / 2],7:F2} {times[Math.Min(frames - 1, (int)(frames * 0.99))],7:F2} {times[^1],7:F2} {host.Scene.DrawCalls,6} {host.Scene.BatchesDrawn,8} {host.Scene.DrawsOccluded,7} {cull[frames / 2],8:F3} {mainCpu,9:F2} {host.Scene.BatchCornersDrawn,8}");
             }
             all.Sort();
-            Console.WriteLine($"all  median {all[all.Count / 2]:F2}  p95 {all[(int)(all.Count * 0.95)]:F2}  p99 {all[(int)(all.Count * 0.99)]:F2}");
+            double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / all.Count;
+            Console.WriteLine($"all  median {all[all.Count / 2]:F2}  p95 {all[(int)(all.Count * 0.95)]:F2}  p99 {all[(int)(all.Count * 0.99)]:F2}  cpu {cpu:F2} ms a frame, main thread {mainAll:F2}");
         }
         finally { host.Scene.Override = null; host.Close(); }
+    }
+
+    /// <summary>The CPU this thread (the game's, which also runs the software renderer's vertex stage) has used, in
+    /// milliseconds at the kernel's tick (10 ms: read over a spot's frames, about 0.1 ms a frame); 0 where unknown.</summary>
+    static double MainThreadCpuMs()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime are the 14th and 15th fields, the 12th and 13th after the name.
+            return (long.Parse(fields[11]) + long.Parse(fields[12])) * 10.0;
+        }
+        catch (IOException) { return 0; }
+        catch (FormatException) { return 0; }
     }
 }

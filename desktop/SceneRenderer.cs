@@ -70,6 +70,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Whether the material textures came from the data folder's cache.</summary>
     internal bool TexturesFromCache => textures.FromCache;
     public int BatchesDrawn { get; private set; }
+    /// <summary>Corners of the static batches drawn in the last frame (the vertex stage's share of the static work).</summary>
+    public int BatchCornersDrawn { get; private set; }
     /// <summary>Whether draws wholly behind the large static walls and floors are left out (on unless switched off for a comparison).</summary>
     public bool OcclusionCulling { get; set; } = true;
     /// <summary>Draws of the last frame left out because the occluders hid them.</summary>
@@ -114,7 +116,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws the scene to the screen (through the camera's filters). Drawing has begun.</summary>
     public void Draw(int width, int height)
     {
-        DrawCalls = 0; BatchesDrawn = 0; DrawsOccluded = 0; OcclusionMilliseconds = 0;
+        DrawCalls = 0; BatchesDrawn = 0; BatchCornersDrawn = 0; DrawsOccluded = 0; OcclusionMilliseconds = 0;
         var settings = engine.Scenes.Active.Settings;
         statics.Refresh(VertexLit);
         var view = CurrentView();
@@ -186,7 +188,7 @@ internal sealed class SceneRenderer : IDisposable
                 material.Maps[0].Color = RColor.White;
                 bakedShader.SetEmissive(b.Emissive ? lights.Glow(b.Glow) : 0f);
                 Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
-                DrawCalls++; BatchesDrawn++;
+                DrawCalls++; BatchesDrawn++; BatchCornersDrawn += b.Mesh.VertexCount;
             }
             material.Shader = shader.Shader;
             var flip = Matrix4x4.CreateScale(1, 1, -1);

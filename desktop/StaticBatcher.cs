@@ -20,10 +20,11 @@ internal sealed class StaticBatcher : IDisposable
     /// the longer side, at the middle of their corners) while a batch would hold more than <see cref="SplitCorners"/>
     /// corners and reach over <see cref="MinSpan"/> metres: a batch with many corners keeps to a room or two and culls
     /// (and is occluded) on its own, while a material with few corners stays one draw however far it is spread, as a
-    /// draw costs the main thread about what the vertex stage pays for a few hundred corners.</summary>
+    /// draw costs the main thread about what the vertex stage pays for a few hundred corners. (500 corners and 2 m
+    /// measured a little cheaper in the house, but made 656 batches of the 2,000-shape furnished fixture.)</summary>
     public const float StoreyHeight = 3f;
-    public const int SplitCorners = 3000;
-    public const float MinSpan = 4f;
+    public const int SplitCorners = 1500;
+    public const float MinSpan = 3f;
     /// <summary>Merged meshes are cut at the 16-bit index limit (counted before shared corners are merged).</summary>
     public const int MaxBatchVertices = 65535;
 

@@ -215,9 +215,9 @@ public sealed class LampLightWindowTests : IClassFixture<WindowSession>
                     }
                 s.Capture();
                 var batches = s.Host.Scene.Batches;
-                int corners = batches.Sum(b => b.Mesh.VertexCount);
-                // Split only by space: about one batch per few thousand corners, never one per group of lamps.
-                Assert.InRange(batches.Count, 1, 1 + corners / 1000);
+                int corners = batches.Sum(b => b.Mesh.TriangleCount * 3);
+                // Split only by space, into halves while they are large: never one batch per group of lamps.
+                Assert.InRange(batches.Count, 1, 1 + 2 * corners / StaticBatcher.SplitCorners);
                 Assert.True(batches.Count * 6 < side * side, $"{batches.Count} batches for {side * side} lamps");
                 Assert.Equal(side * side, batches.SelectMany(b => b.Lamps).Distinct().Count());
                 Assert.Contains(batches, b => b.Lamps.Length > StaticBatcher.CornerSlots);
