@@ -83,7 +83,7 @@ public sealed class DesktopHost : IHost
         engine.Screen.Vsync = options.Vsync;
         appliedVsync = options.Vsync;
         engine.Screen.LinkOpener = LinkOpener.Open;
-        scene = new SceneRenderer(engine);
+        scene = new SceneRenderer(engine) { OcclusionCulling = options.OcclusionCulling };
         ui = new UiRenderer(engine);
         audio = RaylibAudioDevice.TryOpen(engine);
         if (audio != null) engine.Audio.Device = audio;

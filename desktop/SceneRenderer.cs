@@ -56,6 +56,10 @@ internal sealed class SceneRenderer : IDisposable
     readonly Dictionary<(Primitive, string, Vector3, float, bool), (Mesh mesh, float radius)> dynamicMeshes = new();
     readonly MeshLibrary generated;
     readonly List<(float, StaticBatch)> visible = new();
+    readonly Occluders occluders;
+    /// <summary>Columns of the occlusion picture; its rows follow the picture's shape.</summary>
+    const int OcclusionWidth = 256;
+    readonly OcclusionBuffer occlusion = new(OcclusionWidth, OcclusionWidth * 9 / 16);
     static readonly Comparison<(float, StaticBatch)> NearestFirst = (x, y) => x.Item1.CompareTo(y.Item1);
 
     public int DrawCalls { get; private set; }
@@ -63,6 +67,13 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Whether the material textures came from the data folder's cache.</summary>
     internal bool TexturesFromCache => textures.FromCache;
     public int BatchesDrawn { get; private set; }
+    /// <summary>Whether draws wholly behind the large static walls and floors are left out (on unless switched off for a comparison).</summary>
+    public bool OcclusionCulling { get; set; } = true;
+    /// <summary>Draws of the last frame left out because the occluders hid them.</summary>
+    public int DrawsOccluded { get; private set; }
+    /// <summary>Main-thread time of the last frame's occlusion work: drawing the occluders and asking about the batches.</summary>
+    public double OcclusionMilliseconds { get; private set; }
+    public int OccluderCount => occluders.Count;
     /// <summary>Static shapes in the merge (shown ones).</summary>
     public int StaticShapeCount => statics.ShapeCount;
     public IReadOnlyList<StaticBatch> Batches => statics.Batches;
@@ -80,6 +91,7 @@ internal sealed class SceneRenderer : IDisposable
         using var _ = engine.Phases.Measure("shaders and meshes");
         generated = new MeshLibrary(engine.Resources, engine.Log);
         statics = new StaticBatcher(engine, textures, generated);
+        occluders = new Occluders(engine);
         lights = new LightSet(engine);
         filters = new ScreenFilterChain(engine);
         shadows = new ShadowMaps(engine);
@@ -99,7 +111,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws the scene to the screen (through the camera's filters). Drawing has begun.</summary>
     public void Draw(int width, int height)
     {
-        DrawCalls = 0; BatchesDrawn = 0;
+        DrawCalls = 0; BatchesDrawn = 0; DrawsOccluded = 0; OcclusionMilliseconds = 0;
         var settings = engine.Scenes.Active.Settings;
         statics.Refresh(VertexLit);
         var view = CurrentView();
@@ -151,6 +163,8 @@ internal sealed class SceneRenderer : IDisposable
         var viewM = Matrix4x4.CreateLookAt(eye, target, up);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(v.FieldOfView * MathF.PI / 180f, aspect, near, far);
         var frustum = new Frustum(viewM * proj);
+        long occlusionStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool cull = OcclusionCulling && DrawOccluders(viewM * proj, near, eye, frustum, width, height);
 
         unsafe
         {
@@ -158,8 +172,9 @@ internal sealed class SceneRenderer : IDisposable
             // Nearest first, so the depth test throws away most hidden pixels before they are shaded.
             visible.Clear();
             foreach (var b in statics.Batches)
-                if (frustum.IntersectsBox(b.Min, b.Max)) visible.Add((Vector3.DistanceSquared(Vector3.Clamp(eye, b.Min, b.Max), eye), b));
+                if (frustum.IntersectsBox(b.Min, b.Max) && Shows(cull, b.Min, b.Max)) visible.Add((Vector3.DistanceSquared(Vector3.Clamp(eye, b.Min, b.Max), eye), b));
             visible.Sort(NearestFirst);
+            if (cull) OcclusionMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(occlusionStart).TotalMilliseconds;
             foreach (var (_, b) in visible)
             {
                 if (quality == 0) lights.UseFor(bakedShader, b.Min, b.Max, budget);
@@ -182,7 +197,7 @@ internal sealed class SceneRenderer : IDisposable
                 var (shapeMesh, shapeRadius) = DynamicMesh(s);
                 if (shapeMesh.VertexCount == 0) continue;
                 float radius = shapeRadius * MaxComponent(Vector3.Abs(t.LossyScale)) + 0.01f;
-                if (!frustum.IntersectsSphere(center, radius)) continue;
+                if (!frustum.IntersectsSphere(center, radius) || !Shows(cull, center - new Vector3(radius), center + new Vector3(radius))) continue;
                 // The lowest quality leaves out shapes that would cover a few pixels (a radius under 1/200 of the distance).
                 if (quality == 0 && radius * radius * SmallShapeRatio2 < Vector3.DistanceSquared(center, eye)) continue;
                 lights.UseFor(shader, center - new Vector3(radius), center + new Vector3(radius), budget);
@@ -194,7 +209,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         // Specks are one draw call per cube on a software renderer; the lowest quality goes without them.
-        if (quality > 0) DrawParticles(frustum);
+        if (quality > 0) DrawParticles(frustum, cull);
         Raylib.EndMode3D();
         UnbindShadows();
     }
@@ -288,7 +303,26 @@ internal sealed class SceneRenderer : IDisposable
         return entry;
     }
 
-    void DrawParticles(Frustum frustum)
+    /// <summary>Draws the large static occluders the view sees into the occlusion picture; false when there are none.</summary>
+    bool DrawOccluders(Matrix4x4 viewProjection, float near, Vector3 eye, in Frustum frustum, int width, int height)
+    {
+        occluders.Refresh();
+        if (occluders.Count == 0) return false;
+        occlusion.Resize(OcclusionWidth, Math.Clamp((int)MathF.Round(OcclusionWidth * height / (float)Math.Max(1, width)), 16, OcclusionWidth));
+        occlusion.Begin(viewProjection, near);
+        occluders.Rasterise(occlusion, frustum, eye);
+        return true;
+    }
+
+    /// <summary>Whether a draw's bounds may show past the occluders (always, with culling off).</summary>
+    bool Shows(bool cull, Vector3 min, Vector3 max)
+    {
+        if (!cull || occlusion.IsBoxVisible(min, max)) return true;
+        DrawsOccluded++;
+        return false;
+    }
+
+    void DrawParticles(Frustum frustum, bool cull)
     {
         var emitters = engine.Rendering.Emitters;
         for (int e = 0; e < emitters.Count; e++)
@@ -297,7 +331,7 @@ internal sealed class SceneRenderer : IDisposable
             if (!p.isPlaying) continue;
             var t = p.SceneObject.Transform;
             var c = Geometry.ToDraw(t.Position);
-            if (!frustum.IntersectsSphere(c, p.area.Length())) continue;
+            if (!frustum.IntersectsSphere(c, p.area.Length()) || !Shows(cull, c - new Vector3(p.area.Length()), c + new Vector3(p.area.Length()))) continue;
             // Specks drift through the box and wrap; their seeds come from the index, so nothing random runs here.
             float time = (float)engine.Time.Now;
             var col = ToRl(p.color);

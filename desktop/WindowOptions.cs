@@ -7,6 +7,8 @@ public sealed class WindowOptions
     public bool FullScreen;
     public string Title = "Ulvra";
     public bool Vsync = true;
+    /// <summary>Leave out draws hidden behind the house's walls and floors; off only to compare pictures or timings.</summary>
+    public bool OcclusionCulling = true;
 
     /// <summary>
     /// Told why when the window library fails to start after the display answered (it refused the

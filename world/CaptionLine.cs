@@ -11,4 +11,7 @@ public sealed class CaptionLine
     /// own. A room's steady bed is written out only where it is plainly heard, so the beds of the rooms
     /// around do not crowd out her steps.</summary>
     public float audible;
+    /// <summary>A room's steady bed (the clock, the wind, the boiler): when the lines are full its line
+    /// gives way to any other, and never pushes one out.</summary>
+    public bool bed;
 }

@@ -7,8 +7,8 @@ namespace Ulvra.Game;
 /// Captions for the sounds a player who cannot hear them would miss: whenever a listed clip starts
 /// within earshot, a line such as "[footsteps above]" or "[a door opens, left]" shows for a few
 /// seconds, the newest at the bottom. The side is the sound's place seen from the listening camera at
-/// the moment it starts; a looping sound (her steps) is captioned again every <see cref="repeat"/>
-/// seconds while it can be heard, and at once when the side it comes from changes (held for
+/// the moment it starts; a looping sound (her steps) keeps its line while it can be heard (looked at
+/// again every <see cref="repeat"/> seconds, or sooner when lines go quicker), and changes it at once when the side it comes from changes (held for
 /// <see cref="settle"/> seconds), so the line follows her down the stairs. A loop that was already
 /// sounding when the captions came on (a room's bed started with the scene, before this component
 /// listened) is taken up too, and a loop not heard yet is captioned the moment it can be heard. On
@@ -46,7 +46,7 @@ public sealed class Subtitles : Component
         public float pendingSince;
     }
 
-    readonly List<(string line, float until)> lines = new();
+    readonly List<(string line, float until, bool bed)> lines = new();
     readonly List<Loop> loops = new();
     readonly Dictionary<string, CaptionLine> byClip = new(StringComparer.Ordinal);
     string shown;
@@ -136,12 +136,21 @@ public sealed class Subtitles : Component
             if (source.IsDestroyed || !source.isPlaying || source.clip != loop.caption.clip) { loops.RemoveAt(i); continue; }
             // A loop without a line (too far, behind walls, captions off) is captioned as soon as it is heard.
             bool unheard = loop.line == null && on && source.EffectiveVolume >= Audible(loop.caption);
-            if (now >= loop.next || switchedOn || unheard || SideSettled(ref loop, now))
+            bool moved = SideSettled(ref loop, now);
+            if (now >= loop.next || switchedOn || unheard || moved)
             {
-                // The line it had goes: a loop that moved is heard from its new side only.
-                if (loop.line != null) RemoveLine(loop.line);
-                loop.line = Caption(source, loop.caption, now);
-                loop.next = now + repeat;
+                if (!moved && !switchedOn && on && IsShown(loop.line) && source.EffectiveVolume >= Audible(loop.caption))
+                {
+                    // Still heard from the same side: its line stays where it is, without a gap.
+                    KeepUp(loop.line, now + hold);
+                }
+                else
+                {
+                    // The line it had goes: a loop that moved is heard from its new side only.
+                    if (loop.line != null) RemoveLine(loop.line);
+                    loop.line = Caption(source, loop.caption, now);
+                }
+                loop.next = now + MathF.Min(repeat, hold * 0.75f);
                 loop.pending = null;
             }
             loops[i] = loop;
@@ -163,10 +172,29 @@ public sealed class Subtitles : Component
         return now - loop.pendingSince >= settle;
     }
 
+    void KeepUp(string line, float until)
+    {
+        for (int i = 0; i < lines.Count; i++)
+            if (ReferenceEquals(lines[i].line, line)) lines[i] = (line, until, lines[i].bed);
+    }
+
     bool IsShown(string line)
     {
+        if (line == null) return false;
         for (int i = 0; i < lines.Count; i++) if (ReferenceEquals(lines[i].line, line)) return true;
         return false;
+    }
+
+    bool HasBedLine()
+    {
+        for (int i = 0; i < lines.Count; i++) if (lines[i].bed) return true;
+        return false;
+    }
+
+    int OldestToGo()
+    {
+        for (int i = 0; i < lines.Count; i++) if (lines[i].bed) return i;
+        return 0;
     }
 
     void RemoveLine(string line)
@@ -181,8 +209,11 @@ public sealed class Subtitles : Component
         var line = LineFor(caption, caption.direction && source.spatialBlend > 0f ? Where(source.Position) : "");
         // The same sound again only keeps its line up; it does not fill the screen with copies.
         RemoveLine(line);
-        lines.Add((line, now + hold));
-        while (lines.Count > Math.Max(1, above.Count > 0 ? Math.Min(maxLines, above.Count + 1) : maxLines)) lines.RemoveAt(0);
+        // A room's bed gives way to everything else: it never pushes out the line of a sound that
+        // happened (a smash, her steps), and is the first to go when such a line comes.
+        if (lines.Count >= MaxShown && caption.bed && !HasBedLine()) return null;
+        lines.Add((line, now + hold, caption.bed));
+        while (lines.Count > MaxShown) lines.RemoveAt(OldestToGo());
         Show();
         return line;
     }
@@ -223,7 +254,7 @@ public sealed class Subtitles : Component
         // The same lines again (a repeated caption only moves its time) write nothing.
         if (shown != null && SameAsShown()) return;
         shownLines.Clear();
-        foreach (var (line, _) in lines) shownLines.Add(line);
+        foreach (var (line, _, _) in lines) shownLines.Add(line);
         if (above.Count > 0) { ShowRows(); return; }
         string now = Joined();
         if (now == shown) return;
@@ -240,6 +271,9 @@ public sealed class Subtitles : Component
         for (int i = 0; i < above.Count; i++) Put(above[i], n - 2 - i >= 0 ? shownLines[n - 2 - i] : "");
         shown = n > 0 ? shownLines[n - 1] : "";
     }
+
+    /// <summary>The most lines on screen: with texts above, one more than there are of them.</summary>
+    int MaxShown => Math.Max(1, above.Count > 0 ? Math.Min(maxLines, above.Count + 1) : maxLines);
 
     static void Put(Text row, string line)
     {

@@ -113,3 +113,47 @@ public sealed class WallsBetweenTests
         Assert.Equal(1f, open.WallGain, 3);
     }
 }
+
+/// <summary>In the house: her steps in the next room, the boiler heard from the floor above.</summary>
+public sealed class HouseWallsTests
+{
+    [Theory]
+    // where the listener stands (body), where the sound is, the share of it the house lets through (at most, at least)
+    [InlineData(-1.2f, 4.52f, 3.0f, -3.6f, 3.4f, 3.0f, 1f, 1f)]        // the bedroom, across the room
+    [InlineData(-1.2f, 4.52f, 3.0f, 1.2f, 3.4f, 3.0f, 0.4f, 0.4f)]     // her steps in the study, through the wall
+    [InlineData(-1.2f, 4.52f, 3.0f, -1.2f, 0.2f, 3.0f, 0.4f, 0.4f)]    // in the living room below, through the floor
+    [InlineData(-3.0f, 4.52f, 4.0f, -3.0f, 3.4f, -3.0f, 0.16f, 0.064f)] // from the bathroom, two walls and a hall away
+    public void TheHouseWallsMuffleWhatIsBehindThem(float x, float y, float z, float sx, float sy, float sz, float most, float least)
+    {
+        using var w = new TestWorld();
+        w.Load("GamePlay1");
+        w.Run(1f);
+        w.Find("Ulvra").SetActive(false);
+        w.Engine.Audio.AddClip("steps-test", 1f);
+        w.Engine.FindComponent<IAutomationPlayer>().Teleport(new Vector3(x, y, z), 0f);
+        var s = new AudioSource { clip = "steps-test", loop = true, spatialBlend = 1f, maxDistance = 20f };
+        w.Spawn("Steps", new Vector3(sx, sy, sz), s);
+        s.Play();
+        w.Run(0.6f);
+        Assert.InRange(s.WallGain, least - 0.005f, most + 0.005f);
+    }
+
+    [Fact]
+    public void TheBoilerIsMuffledFromTheFloorAbove()
+    {
+        using var w = new TestWorld();
+        w.Load("GamePlay1");
+        w.Run(1f);
+        var boiler = w.Find("Ambience/Boiler").GetComponent<AudioSource>();
+        var ap = w.Engine.FindComponent<IAutomationPlayer>();
+        ap.Teleport(new Vector3(0.5f, -1.28f, -6.2f), 0f);
+        w.Run(0.6f);
+        Assert.Equal(1f, boiler.WallGain, 3);
+        float inTheRoom = boiler.EffectiveVolume;
+        // The back hall, over the cellar stairs: nearer the boiler than the far end of its own room.
+        ap.Teleport(new Vector3(-1.0f, 1.32f, -2.0f), 0f);
+        w.Run(0.6f);
+        Assert.True(boiler.WallGain <= 0.4f + 1e-3f, $"the boiler through the floor keeps {boiler.WallGain}");
+        Assert.True(boiler.EffectiveVolume < inTheRoom * 0.3f);
+    }
+}

@@ -18,6 +18,7 @@ public sealed class SubtitlesTests
             if (key is int k) W.Engine.Store.SetInt(Subtitles.StoreKey, k);
             foreach (var clip in new[] { "steps", "door", "smash", "drone", "unlisted" }) W.Engine.Audio.AddClip(clip, 0.5f);
             W.Engine.Audio.AddClip("loop", 1f);
+            W.Engine.Audio.AddClip("bed", 2f);
             var eyes = W.Spawn("Eyes", new Vector3(0f, 1.6f, 0f), new Camera());
             eyes.Transform.EulerAngles = new Vector3(0f, cameraYaw, 0f);
             var canvas = W.Add("Captions");
@@ -33,6 +34,7 @@ public sealed class SubtitlesTests
                     new CaptionLine { clip = "smash", text = "something smashes" },
                     new CaptionLine { clip = "drone", text = "a low drone swells", direction = false },
                     new CaptionLine { clip = "loop", text = "footsteps" },
+                    new CaptionLine { clip = "bed", text = "a clock ticks", bed = true },
                 },
             };
             Above = new Text[above];
@@ -202,5 +204,32 @@ public sealed class SubtitlesTests
         rig.W.Step();
         Assert.Equal(shown, rig.Subs.Lines.Any());
         Assert.Equal(shown, rig.Lines.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>The rooms' beds are heard all the time: they must not push the line of a smash or of
+    /// her steps off the screen, and give theirs up when one comes.</summary>
+    [Fact]
+    public void ABedsLineGivesWayToASoundThatHappens()
+    {
+        using var rig = new Rig();
+        foreach (var at in new[] { new Vector3(-4f, 1.6f, 0f), new Vector3(4f, 1.6f, 0f), new Vector3(0f, 1.6f, -4f) })
+            rig.Source("bed", at, loop: true).Play();
+        rig.W.Step();
+        Assert.Equal(new[] { "[a clock ticks, left]", "[a clock ticks, right]", "[a clock ticks, behind]" }, rig.Subs.Lines);
+        rig.Source("door", new Vector3(0f, 1.6f, 4f)).PlayOneShot("smash");
+        rig.W.Step();
+        Assert.Equal(new[] { "[a clock ticks, right]", "[a clock ticks, behind]", "[something smashes, ahead]" }, rig.Subs.Lines);
+
+        // Lines full of what happened: a bed waits for room rather than push one out.
+        using var full = new Rig();
+        full.Source("door", new Vector3(-3f, 1.6f, 0f)).Play();
+        full.Source("steps", new Vector3(3f, 1.6f, 0f)).Play();
+        full.Source("door", new Vector3(0f, 1.6f, 3f)).PlayOneShot("smash");
+        full.W.Step();
+        full.Source("bed", new Vector3(0f, 1.6f, -3f), loop: true).Play();
+        full.W.Step();
+        Assert.Equal(new[] { "[a door opens, left]", "[footsteps, right]", "[something smashes, ahead]" }, full.Subs.Lines);
+        full.W.Run(3.6f);
+        Assert.Equal(new[] { "[a clock ticks, behind]" }, full.Subs.Lines);
     }
 }

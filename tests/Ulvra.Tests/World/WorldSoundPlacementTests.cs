@@ -154,7 +154,7 @@ public sealed class WorldSoundPlacementTests
 
     [Theory]
     // the thing knocked over, where the player walks into it from and faces, the clip, the caption
-    // The hall vase tips off its table and smashes on the floor; the others rock where they stand.
+    // The hall vase tips off its table and smashes on the floor; the others are knocked off theirs (the cans hop).
     [InlineData("HallVase", -4.0f, 4.52f, -0.565f, 0f, "world-vase-fall", "[something smashes, left]")]
     [InlineData("StudyPan", 4.05f, 4.52f, 3.15f, 90f, "world-pan-fall", "[a pan clatters, left]")]
     [InlineData("LivingVase", -4.9f, 1.32f, 4.42f, 0f, "world-vase-fall", "[something smashes, left]")]
