@@ -400,6 +400,15 @@ public sealed class PlayerController : Component
         if (!Physics.SphereCast(spot, DropClearance * 0.3f, -Vector3.UnitY, out var floor, DropFall, mask, TriggerQuery.Ignore)
             || floor.normal.Y < 0.3f)
             return spot;
+        // The thin cast also grazes an edge a few centimetres beside the middle (the top of the stair
+        // well's banister, 8 cm wide): the item was put down balanced on nothing. Under its middle is
+        // where it comes to rest.
+        if (!Physics.Raycast(spot, -Vector3.UnitY, out var under, floor.distance + DropClearance, mask, TriggerQuery.Ignore))
+        {
+            if (!Physics.Raycast(spot, -Vector3.UnitY, out under, DropFall, mask, TriggerQuery.Ignore) || under.normal.Y < 0.3f)
+                return spot;
+            floor = under;
+        }
         float half = item.GetComponent<Collider>() is Collider c ? c.bounds.extents.Y : 0.05f;
         return new Vector3(spot.X, floor.point.Y + half + 0.01f, spot.Z);
     }

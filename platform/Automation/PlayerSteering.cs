@@ -28,8 +28,20 @@ public sealed class PlayerSteering
     /// <summary>Seconds an aim may take to come onto its object.</summary>
     public const float AimSeconds = 3f;
 
-    // Degrees per frame: a flick of the wrist, a quarter turn in ten frames.
+    // Degrees per frame: a flick of the wrist, a quarter turn in ten frames at 60 frames a second.
     const float TurnPerFrame = 9f;
+
+    /// <summary>This frame's turn at most: the same quarter turn in a sixth of a second at any frame
+    /// rate. Counted per frame alone, a window drawing 15 frames a second turned four times slower in
+    /// game time, and a script that passed headless was caught at the front door in the window.</summary>
+    float TurnStep
+    {
+        get
+        {
+            float frames = engine.Time.UnscaledDeltaTime * 60f;
+            return frames <= 1.05f ? TurnPerFrame : TurnPerFrame * MathF.Min(frames, 8f);
+        }
+    }
     // The walk key is held while the view is within this of the next corner.
     const float WalkCone = 25f;
     const float CornerReach = 0.2f;
@@ -202,8 +214,9 @@ public sealed class PlayerSteering
     void SteerTo(Vector3 feet, Vector3 point, Vector2 dpc)
     {
         float err = MathUtil.WrapSigned(Heading(feet, point) - look.Yaw);
-        float turn = Math.Clamp(err, -TurnPerFrame, TurnPerFrame);
-        float level = Math.Clamp(-look.Pitch, -TurnPerFrame, TurnPerFrame);
+        float step = TurnStep;
+        float turn = Math.Clamp(err, -step, step);
+        float level = Math.Clamp(-look.Pitch, -step, step);
         Turn(turn, level, dpc);
         SetWalk(MathF.Abs(err - turn) < WalkCone);
     }
@@ -283,7 +296,8 @@ public sealed class PlayerSteering
         }
         if (engine.Time.UnscaledNow > deadline)
             return $"the view did not come onto {what} within {S(AimSeconds)}: still {N(ey)} degrees of yaw and {N(ep)} of pitch off";
-        Turn(Math.Clamp(ey, -TurnPerFrame, TurnPerFrame), Math.Clamp(ep, -TurnPerFrame, TurnPerFrame), dpc);
+        float step = TurnStep;
+        Turn(Math.Clamp(ey, -step, step), Math.Clamp(ep, -step, step), dpc);
         return null;
     }
 

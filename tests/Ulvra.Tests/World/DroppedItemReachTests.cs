@@ -16,6 +16,7 @@ public class DroppedItemReachTests
     [Theory]
     [InlineData("ground floor and the lower flight", -0.5f, 1.7f)]
     [InlineData("basement and the cellar stairs", -2.7f, -0.5f)]
+    [InlineData("upper floor, the landing and the upper flight", 1.7f, 4.0f)]
     public void ADroppedKeyCanAlwaysBePickedUpAgain(string where, float minY, float maxY)
     {
         using var w = new TestWorld();
