@@ -23,7 +23,7 @@ internal sealed class LightSet
     /// <summary>Each light's brightest intensity so far: a lamp's glowing shade shows its lamp's share of that.</summary>
     readonly Dictionary<Light, float> peak = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Light> on = new(ReferenceEqualityComparer.Instance);
-    readonly float[] uBaked = new float[StaticBatcher.BakedSlots * 3];
+    readonly float[] uFixed = new float[StaticBatcher.MaxFixedLamps * 3];
     int lastShader = -1;
     /// <summary>The shadowed lamps' places among the frame's lights, and among the last draw's (-1: not there).</summary>
     readonly int[] shadowLights = { -1, -1 }, lastSlots = { -2, -2 };
@@ -99,11 +99,27 @@ internal sealed class LightSet
         for (int i = 0; i < shadowLights.Length; i++) shadowLights[i] = i < lamps.Count ? sceneLightRefs.IndexOf(lamps[i]) : -1;
     }
 
+    /// <summary>Hands a static batch shader the colour of the moment of every fixed lamp whose reach the corners carry
+    /// (black while off), in the batcher's numbering; once a frame, as every batch reads the same array.</summary>
+    public void UseFixedLamps(LitShader shader, List<Light> fixedLamps)
+    {
+        if (shader.BakedColor < 0 || fixedLamps.Count == 0) return;
+        int n = Math.Min(fixedLamps.Count, StaticBatcher.MaxFixedLamps);
+        for (int k = 0; k < n; k++)
+        {
+            var l = fixedLamps[k];
+            bool lit = on.Contains(l);
+            uFixed[k * 3] = lit ? l.color.r * l.intensity : 0f;
+            uFixed[k * 3 + 1] = lit ? l.color.g * l.intensity : 0f;
+            uFixed[k * 3 + 2] = lit ? l.color.b * l.intensity : 0f;
+        }
+        Raylib.SetShaderValueV(shader.Shader, shader.BakedColor, uFixed, ShaderUniformDataType.Vec3, n);
+    }
+
     /// <summary>Hands the shader the lights that reach a box (at most the budget, in the gathered order). The fixed lamps
-    /// whose reach a static batch carries (<paramref name="baked"/>) are left out of that loop and get their colour of the
-    /// moment in their slots instead (black while off); none of the lamps in <paramref name="known"/>, whose light the
-    /// batches already carry, is looped over.</summary>
-    public void UseFor(LitShader shader, Vector3 min, Vector3 max, int budget, Light[] baked = null, HashSet<Light> known = null)
+    /// whose light the static batches carry in their corners (<paramref name="baked"/>, with their numbers there) are left
+    /// out of that loop.</summary>
+    public void UseFor(LitShader shader, Vector3 min, Vector3 max, int budget, Dictionary<Light, int> baked = null)
     {
         var s = shader.Shader;
         if ((int)s.Id != lastShader)
@@ -116,31 +132,17 @@ internal sealed class LightSet
         chosen.Clear();
         for (int i = 0; i < sceneLights.Count && chosen.Count < budget; i++)
         {
-            if (known != null && known.Contains(sceneLightRefs[i])) continue;
+            if (baked != null && baked.ContainsKey(sceneLightRefs[i])) continue;
             var l = sceneLights[i];
             var nearest = Vector3.Clamp(l.Position, min, max);
             if (Vector3.DistanceSquared(nearest, l.Position) < l.Range * l.Range) chosen.Add(i);
         }
-        if (shader.BakedColor >= 0)
-        {
-            Array.Clear(uBaked);
-            for (int k = 0; baked != null && k < baked.Length; k++)
-            {
-                var l = baked[k];
-                if (!on.Contains(l)) continue;
-                uBaked[k * 3] = l.color.r * l.intensity; uBaked[k * 3 + 1] = l.color.g * l.intensity; uBaked[k * 3 + 2] = l.color.b * l.intensity;
-            }
-            Raylib.SetShaderValueV(s, shader.BakedColor, uBaked, ShaderUniformDataType.Vec3, StaticBatcher.BakedSlots);
-        }
         for (int j = 0; j < shadowLights.Length; j++)
         {
-            // A shadowed lamp among the batch's fixed ones is numbered 16 and up, among the looped ones from 0.
+            // A shadowed lamp among the fixed ones the corners carry is numbered 16 and up, among the looped ones from 0.
             int slot = -1;
             if (shadowLights[j] >= 0)
-            {
-                int at = baked == null ? -1 : Array.IndexOf(baked, sceneLightRefs[shadowLights[j]]);
-                slot = at >= 0 ? 16 + at : chosen.IndexOf(shadowLights[j]);
-            }
+                slot = baked != null && baked.TryGetValue(sceneLightRefs[shadowLights[j]], out int at) ? 16 + at : chosen.IndexOf(shadowLights[j]);
             if (slot == lastSlots[j]) continue;
             lastSlots[j] = slot;
             Raylib.SetShaderValue(s, shader.ShadowSlot[j], slot, ShaderUniformDataType.Int);

@@ -10,9 +10,9 @@ internal static class MeshUpload
     /// Uploads triangles with shared corners merged into 16-bit indices: the vertex stage then shades each
     /// corner once instead of once per triangle, which is most of a software renderer's geometry cost.
     /// </summary>
-    /// <param name="near">Per corner, the reach of up to four fixed lamps (sent as the tangent channel); null for none.</param>
-    /// <param name="far">Per corner, the reach of two more (the second uv channel).</param>
-    public static unsafe Mesh Upload(Geometry g, Vector4[] near = null, Vector2[] far = null)
+    /// <param name="near">Per corner, up to four fixed lamps and their reach (sent as the tangent channel); null for none.</param>
+    /// <param name="far">Per corner, two more (the second uv channel).</param>
+    public static unsafe Mesh Upload(Geometry g, List<Vector4> near = null, List<Vector2> far = null)
     {
         var index = new Dictionary<(Vector3, Vector3, Vector2, uint), ushort>(g.VertexCount);
         var order = new List<int>(g.VertexCount);
@@ -33,7 +33,7 @@ internal static class MeshUpload
         if (!indexed) { order.Clear(); for (int i = 0; i < g.VertexCount; i++) order.Add(i); }
         var mesh = new Mesh(order.Count, g.VertexCount / 3);
         mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors();
-        // A corner's reaches follow from its place and normal, which the merge of shared corners already compares.
+        // A corner's lamps follow from its place and normal, which the merge of shared corners already compares.
         if (near != null)
         {
             mesh.AllocTangents(); mesh.AllocTexCoords2();

@@ -36,7 +36,8 @@ internal sealed class SceneRenderer : IDisposable
         if (budget > 0 && pixels > 0) scale = Math.Min(scale, MathF.Sqrt(budget / (float)pixels));
         return scale;
     }
-    /// <summary>Lamps a draw may loop over, per quality (the lowest loops at the corners, not the pixels).</summary>
+    /// <summary>Lamps a draw may loop over, per quality (the lowest loops at the corners, not the pixels); the fixed lamps
+    /// the static batches carry are not among them.</summary>
     static readonly int[] LightBudget = { 16, 8, 16 };
     /// <summary>The squared distance-to-radius ratio past which the lowest quality skips a dynamic shape.</summary>
     const float SmallShapeRatio2 = 200f * 200f;
@@ -60,7 +61,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Columns of the occlusion picture; its rows follow the picture's shape.</summary>
     const int OcclusionWidth = 256;
     readonly OcclusionBuffer occlusion = new(OcclusionWidth, OcclusionWidth * 9 / 16);
-    static readonly Comparison<(float, StaticBatch)> NearestFirst = (x, y) => x.Item1.CompareTo(y.Item1);
+    // Ties (the eye inside several batches' bounds) go by the build's order: the sort is not stable, and an order that
+    // shifted with whatever else is in view would change which of two touching surfaces wins a pixel on their edge.
+    static readonly Comparison<(float, StaticBatch)> NearestFirst = (x, y) => x.Item1 != y.Item1 ? x.Item1.CompareTo(y.Item1) : x.Item2.Order.CompareTo(y.Item2.Order);
 
     public int DrawCalls { get; private set; }
     public int BatchCount => statics.Batches.Count;
@@ -132,8 +135,8 @@ internal sealed class SceneRenderer : IDisposable
     void Draw3D(ViewPose v, int width, int height, int quality, SceneSettings settings)
     {
         var shader = Variant(quality == 0, shadows.Lamps.Count, false);
-        // The lowest quality's static batches carry no lamps' reach: its corners loop over the lamps.
-        var bakedShader = Variant(quality == 0, shadows.Lamps.Count, quality > 0);
+        // The static batches' corners carry the fixed lamps' reach at every quality.
+        var bakedShader = Variant(quality == 0, shadows.Lamps.Count, true);
         var eye = Geometry.ToDraw(v.Position);
         var target = Geometry.ToDraw(v.Position + v.Forward);
         var up = Geometry.ToDraw(v.Up);
@@ -146,6 +149,7 @@ internal sealed class SceneRenderer : IDisposable
         lights.SetShadowLamps(shadows.Lamps);
         SetSceneUniforms(shader, eye, settings);
         SetSceneUniforms(bakedShader, eye, settings);
+        lights.UseFixedLamps(bakedShader, statics.FixedLamps);
         BindShadows(shader);
         BindShadows(bakedShader);
         int budget = LightBudget[quality];
@@ -177,8 +181,7 @@ internal sealed class SceneRenderer : IDisposable
             if (cull) OcclusionMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(occlusionStart).TotalMilliseconds;
             foreach (var (_, b) in visible)
             {
-                if (quality == 0) lights.UseFor(bakedShader, b.Min, b.Max, budget);
-                else lights.UseFor(bakedShader, b.Min, b.Max, budget, b.Lamps, statics.BakedLights);
+                lights.UseFor(bakedShader, b.Min, b.Max, budget, statics.BakedLights);
                 material.Maps[0].Texture = textures.Get(b.Material);
                 material.Maps[0].Color = RColor.White;
                 bakedShader.SetEmissive(b.Emissive ? lights.Glow(b.Glow) : 0f);

@@ -1,46 +1,59 @@
 using System.Numerics;
 using Raylib_cs;
 using Ulvra.Platform;
-using PColor = Ulvra.Platform.Color;
 
 namespace Ulvra.Desktop;
 
 /// <summary>
-/// Merges the registry's static shapes by material into a few meshes per floor cell, so each cell
-/// culls on its own, with the reach of the fixed lamps worked out at their corners. The merge is redone
-/// when the registry's static version moves (a static shape shown, hidden, added or destroyed, a scene
-/// loaded), the quality switches to or from the lowest, or a fixed lamp moves or changes its range or cone.
+/// Merges the registry's static shapes into one mesh per material and cell of space, so each cell culls on
+/// its own, with the reach of the fixed lamps worked out at their corners. Each corner names the lamps that
+/// reach it (a lamp's number and its reach packed into one float, up to six a corner) and the shader weighs
+/// them by the colours of the moment from one array of all fixed lamps, set once a frame: so shapes lit by
+/// different lamps share a batch, and the batch count follows materials and space, not lamp groups.
+/// The merge is redone when the registry's static version moves (a static shape shown, hidden, added or
+/// destroyed, a scene loaded), the quality switches to or from the lowest, or a fixed lamp moves or changes
+/// its range or cone.
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
-    /// <summary>Static shapes are grouped into square cells of this many metres, so each cell culls on its own.
-    /// Smaller cells cull more but cost more draw calls; on a software renderer the fill dominates.</summary>
-    public const float CellSize = 16f;
+    /// <summary>Static shapes of one material are merged per storey of this many metres, then halved in space (across
+    /// the longer side, at the middle of their corners) while a batch would hold more than <see cref="SplitCorners"/>
+    /// corners and reach over <see cref="MinSpan"/> metres: a batch with many corners keeps to a room or two and culls
+    /// (and is occluded) on its own, while a material with few corners stays one draw however far it is spread, as a
+    /// draw costs the main thread about what the vertex stage pays for a few hundred corners.</summary>
+    public const float StoreyHeight = 3f;
+    public const int SplitCorners = 3000;
+    public const float MinSpan = 4f;
     /// <summary>Merged meshes are cut at the 16-bit index limit (counted before shared corners are merged).</summary>
     public const int MaxBatchVertices = 65535;
 
-    /// <summary>Fixed lamps a batch carries the light of in its corners (four in the tangent channel, two in the second
-    /// uv channel). A shape reached by more is cut into triangles grouped by the lamps that reach each one.</summary>
-    public const int BakedSlots = 6;
-    /// <summary>A lamp whose light (its reach times its strongest colour channel) at every corner of a triangle stays
-    /// under this, half a step of an 8-bit colour, adds nothing worth a slot there.</summary>
+    /// <summary>Fixed lamps a corner carries the light of (four in the tangent channel, two in the second uv
+    /// channel); where more reach a corner, the ones that light it least are left out there.</summary>
+    public const int CornerSlots = 6;
+    /// <summary>Fixed lamps the shader's colour array holds; lamps past these are lit per pixel like moving ones.</summary>
+    public const int MaxFixedLamps = 64;
+    /// <summary>A lamp whose light (its reach times its strongest colour channel) at a corner stays under this,
+    /// half a step of an 8-bit colour, adds nothing worth a slot there.</summary>
     const float NoReach = 1f / 512f;
+    /// <summary>A slot holds the lamp's number plus its reach, so the reach must stay under one.</summary>
+    const float MaxReach = 0.99995f;
 
     readonly Engine engine;
     readonly MaterialTextures textures;
     readonly MeshLibrary generated;
     readonly List<StaticBatch> batches = new();
-    /// <summary>The fixed lamps of the last build in the drawing frame, as the shader sees them.</summary>
+    /// <summary>The fixed lamps of the last build in the drawing frame, in the order the shader numbers them.</summary>
     readonly List<BakedLamp> lamps = new();
-    readonly HashSet<Light> bakedLights = new(ReferenceEqualityComparer.Instance);
+    readonly List<Light> fixedLamps = new();
+    readonly Dictionary<Light, int> bakedLights = new(ReferenceEqualityComparer.Instance);
     /// <summary>The lamps that reach the shape being merged.</summary>
     readonly List<int> near = new();
     int builtVersion = -1;
-    bool builtFine;
+    bool builtLowest;
     int shapeCount;
 
     /// <summary>A fixed lamp as it was when the batches took its reach: what changes later (its colour, its
-    /// intensity, whether it is on) is handed to the shader per draw; a change of place, range or cone builds anew.</summary>
+    /// intensity, whether it is on) is handed to the shader each frame; a change of place, range or cone builds anew.</summary>
     readonly struct BakedLamp
     {
         public readonly Light Light;
@@ -51,6 +64,8 @@ internal sealed class StaticBatcher : IDisposable
         public readonly Vector3 Source;
         /// <summary>The lamp's strongest colour channel (its intensity left out: a sputtering lamp may be dark while the batches are built).</summary>
         public readonly float Brightest;
+        /// <summary>How much light it throws, for choosing the lamps a crowded corner keeps (a lamp dark at the build still counts a little).</summary>
+        public readonly float Strength;
 
         public BakedLamp(Light l)
         {
@@ -64,6 +79,7 @@ internal sealed class StaticBatcher : IDisposable
             SpotAngle = l.spotAngle;
             (CosOuter, CosInner) = LightSet.Cone(l);
             Brightest = Math.Max(l.color.r, Math.Max(l.color.g, l.color.b));
+            Strength = (l.color.r + l.color.g + l.color.b) * Math.Max(l.intensity, 0.25f);
         }
 
         public bool Moved => Light.SceneObject == null || Light.SceneObject.Transform.Position != Source || Math.Max(0.01f, Light.range) != Range
@@ -84,6 +100,17 @@ internal sealed class StaticBatcher : IDisposable
         }
     }
 
+    /// <summary>One shape's corners in the drawing frame, each with its packed lamps, and which lamps any of them names.</summary>
+    sealed class Part
+    {
+        public readonly Geometry Geo = new();
+        public readonly List<Vector4> Near = new();
+        public readonly List<Vector2> Far = new();
+        public ulong Lamps;
+        public Vector3 Min, Max, Centre;
+        public int Order;
+    }
+
     public StaticBatcher(Engine engine, MaterialTextures textures, MeshLibrary generated)
     {
         this.engine = engine;
@@ -94,17 +121,20 @@ internal sealed class StaticBatcher : IDisposable
     // The list itself, not an interface over it: the renderer walks it several times a frame, and a foreach
     // over IReadOnlyList boxes its enumerator each time.
     public List<StaticBatch> Batches => batches;
-    /// <summary>The fixed lamps of the last build: their light on the batches is all in the corners (where a lamp
-    /// reached no corner of a batch, or was the weakest of too many, it adds nothing there), so the shader's loop leaves them out.</summary>
-    public HashSet<Light> BakedLights => bakedLights;
+    /// <summary>The fixed lamps of the last build and their numbers in the shader's colour array: their light on the
+    /// batches is all in the corners (where a lamp reached no corner, or was the weakest of too many, it adds nothing
+    /// there), so the shader's loop leaves them out.</summary>
+    public Dictionary<Light, int> BakedLights => bakedLights;
+    /// <summary>The same lamps in number order.</summary>
+    public List<Light> FixedLamps => fixedLamps;
     /// <summary>Static shapes the merge was built from.</summary>
     public int ShapeCount => shapeCount;
 
     /// <summary>Builds the merge again if the static set, the lighting mode or a fixed lamp's place, range or cone changed since the last build.</summary>
-    public void Refresh(bool vertexLit)
+    public void Refresh(bool lowest)
     {
-        if (builtVersion == engine.Rendering.StaticVersion && builtFine == vertexLit && !LampsMoved()) return;
-        Rebuild(vertexLit);
+        if (builtVersion == engine.Rendering.StaticVersion && builtLowest == lowest && !LampsMoved()) return;
+        Rebuild(lowest);
     }
 
     bool LampsMoved()
@@ -113,26 +143,29 @@ internal sealed class StaticBatcher : IDisposable
         return false;
     }
 
-    void Rebuild(bool vertexLit)
+    void Rebuild(bool lowest)
     {
         foreach (var b in batches) Raylib.UnloadMesh(b.Mesh);
         batches.Clear();
         var shapes = engine.Rendering.StaticShapes;
         shapeCount = shapes.Count;
-        var groups = new Dictionary<(string, bool, int, int, ulong, int), (Geometry geo, int shapes)>();
+        var groups = new Dictionary<(string mat, bool emissive, int glow, int storey), List<Part>>();
         // The light of the fixed lamps is worked out here, once, at the corners of the (finely cut) static shapes; the
         // shader then only weighs each lamp's reach by its colour of the moment, so a lamp can still dim, sputter or die.
-        // Shapes are grouped by the lamps that reach them, so a batch's bounds stay within the rooms those lamps light.
         lamps.Clear();
+        fixedLamps.Clear();
         bakedLights.Clear();
         foreach (var l in engine.Rendering.Lights)
-            if (lamps.Count < 64 && RenderRegistry.IsStaticInTree(l.SceneObject)) { lamps.Add(new BakedLamp(l)); bakedLights.Add(l); }
+            if (lamps.Count < MaxFixedLamps && RenderRegistry.IsStaticInTree(l.SceneObject))
+            {
+                bakedLights[l] = lamps.Count;
+                lamps.Add(new BakedLamp(l));
+                fixedLamps.Add(l);
+            }
         var localCache = new Dictionary<(Primitive, string, Vector3, float, Vector3), Geometry>();
-        builtFine = vertexLit;
+        builtLowest = lowest;
         var world = new Geometry();
         var scratch = new Geometry();
-        var reach = new float[64];
-        var tiles = new Dictionary<(int, int, int), List<int>>();
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
@@ -140,13 +173,13 @@ internal sealed class StaticBatcher : IDisposable
             var scale = t.LossyScale;
             var key = (s.shape, s.mesh, s.size, s.tiling, scale);
             if (!localCache.TryGetValue(key, out var local))
-                localCache[key] = local = s.mesh != null ? Geometry.FromMesh(generated.Get(s.mesh, builtFine ? 1 : 0), s.size, s.tiling)
+                localCache[key] = local = s.mesh != null ? Geometry.FromMesh(generated.Get(s.mesh, lowest ? 1 : 0), s.size, s.tiling)
                     : Geometry.Build(s.shape, s.size, s.tiling, Vector3.Abs(scale), true);
             var pos = t.Position;
             world.Clear();
             // The lowest quality samples no texture: the material's mean colour goes into the vertices, so every
             // material of a cell shares one mesh.
-            local.AppendMapped(world, t.LocalToWorld, Geometry.Pack(builtFine ? textures.Tint(s.color, s.material) : s.color));
+            local.AppendMapped(world, t.LocalToWorld, Geometry.Pack(lowest ? textures.Tint(s.color, s.material) : s.color));
             // Only the lamps whose range reaches the shape are looked at for it.
             var (bmin, bmax) = world.Bounds();
             near.Clear();
@@ -154,98 +187,55 @@ internal sealed class StaticBatcher : IDisposable
                 if (Vector3.DistanceSquared(Vector3.Clamp(lamps[l].Position, bmin, bmax), lamps[l].Position) < lamps[l].Range * lamps[l].Range) near.Add(l);
             // A glowing shade glows as brightly as its lamp shines: the batch remembers which lamp that is.
             int glow = s.emissive ? LampOf(s.SceneObject) : -1;
-            string mat = builtFine ? "" : MaterialTextures.Normalize(s.material);
-            int cx = (int)MathF.Floor(pos.X / CellSize), cz = (int)MathF.Floor(pos.Z / CellSize);
-            // The lowest quality lights every corner by every lamp in the vertex stage (its pixels cost little, its
-            // draw calls and corners much): one batch per material of a cell, not cut near lamps or split by them.
-            if (builtFine)
+            string mat = lowest ? "" : MaterialTextures.Normalize(s.material);
+            var cell = (mat, s.emissive, glow, (int)MathF.Floor(pos.Y / StoreyHeight));
+            // The lowest quality's corners stay in the metre cells of the flat faces (its light is coarse anyway, and its
+            // cost is per corner); the others are cut finer near the lamps.
+            if (!lowest) Refine(world, scratch);
+            var part = new Part { Order = i };
+            world.CopyTo(part.Geo, 0, world.VertexCount);
+            for (int c = 0; c < world.VertexCount; c++)
             {
-                Append((mat, s.emissive, cx, cz, 0UL, glow), world, 0, world.VertexCount, groups, true);
-                continue;
+                var (a, b) = PackLamps(world.Positions[c], world.Normals[c], ref part.Lamps);
+                part.Near.Add(a); part.Far.Add(b);
             }
-            Refine(world, scratch);
-            ulong shapeMask = 0;
-            for (int v = 0; v < world.VertexCount; v++) shapeMask |= Lit(world.Positions[v], world.Normals[v], 1);
-            if (BitCount(shapeMask) <= BakedSlots)
-            {
-                Append((mat, s.emissive, cx, cz, shapeMask, glow), world, 0, world.VertexCount, groups, true);
-                continue;
-            }
-            // Reached by more lamps than a batch carries: the shape is cut into tiles, each with the few lamps that
-            // light it most (a lamp left out of a tile adds the least light there of all that reach it).
-            tiles.Clear();
-            for (int v = 0; v + 2 < world.VertexCount; v += 3)
-            {
-                var c = (world.Positions[v] + world.Positions[v + 1] + world.Positions[v + 2]) / (3f * TileSize);
-                var tk = ((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
-                if (!tiles.TryGetValue(tk, out var list)) tiles[tk] = list = new List<int>();
-                list.Add(v);
-            }
-            bool first = true;
-            foreach (var list in tiles.Values)
-            {
-                ulong m = 0;
-                foreach (int v in list) m |= Lit(world.Positions[v], world.Normals[v], 1) | Lit(world.Positions[v + 1], world.Normals[v + 1], 1) | Lit(world.Positions[v + 2], world.Normals[v + 2], 1);
-                if (BitCount(m) > BakedSlots) m = Strongest(world, list, m, reach);
-                foreach (int v in list) { Append((mat, s.emissive, cx, cz, m, glow), world, v, 3, groups, first); first = false; }
-            }
+            if (part.Geo.VertexCount == 0) continue;
+            (part.Min, part.Max) = part.Geo.Bounds();
+            part.Centre = (part.Min + part.Max) * 0.5f;
+            if (!groups.TryGetValue(cell, out var list)) groups[cell] = list = new List<Part>();
+            list.Add(part);
         }
-        Pack(groups);
+        // No key is ever removed, so the groups come in the order they were first met: a scene builds its batches alike each time.
+        foreach (var (cell, list) in groups) Split(cell.mat, cell.emissive, cell.glow, list, 0, list.Count);
         builtVersion = engine.Rendering.StaticVersion;
     }
 
-    /// <summary>
-    /// Merges the groups of one material, cell and glow whose lamps fit one batch: a group whose lamps another's
-    /// include joins it, and groups that share a lamp (the same room's light) join while their lamps together fit
-    /// the slots. Groups lit by no lamp in common stay apart, so a batch's bounds keep to the rooms its lamps light.
-    /// </summary>
-    void Pack(Dictionary<(string, bool, int, int, ulong, int), (Geometry geo, int shapes)> groups)
+    /// <summary>The lamps that light a corner most, at most <see cref="CornerSlots"/>, each as its number plus its reach.</summary>
+    (Vector4, Vector2) PackLamps(Vector3 p, Vector3 n, ref ulong mask)
     {
-        var byPlace = new Dictionary<(string, bool, int, int, int), List<ulong>>();
-        foreach (var k in groups.Keys)
+        Span<int> index = stackalloc int[CornerSlots];
+        Span<float> reach = stackalloc float[CornerSlots], weight = stackalloc float[CornerSlots];
+        int count = 0;
+        foreach (int l in near)
         {
-            if (groups[k].geo.VertexCount == 0) continue;
-            var place = (k.Item1, k.Item2, k.Item3, k.Item4, k.Item6);
-            if (!byPlace.TryGetValue(place, out var masks)) byPlace[place] = masks = new List<ulong>();
-            masks.Add(k.Item5);
+            float r = lamps[l].Reach(p, n);
+            if (r * lamps[l].Brightest <= NoReach) continue;
+            float w = r * lamps[l].Strength;
+            // Kept strongest first; a weaker lamp than all of a full corner's is left out.
+            int at = count;
+            while (at > 0 && weight[at - 1] < w) at--;
+            if (at >= CornerSlots) continue;
+            for (int k = Math.Min(count, CornerSlots - 1); k > at; k--) { index[k] = index[k - 1]; reach[k] = reach[k - 1]; weight[k] = weight[k - 1]; }
+            index[at] = l; reach[at] = r; weight[at] = w;
+            if (count < CornerSlots) count++;
         }
-        var bins = new List<(ulong mask, List<ulong> members)>();
-        foreach (var (place, masks) in byPlace)
+        Span<float> slot = stackalloc float[CornerSlots];
+        for (int k = 0; k < count; k++)
         {
-            // Most lamps first, so the wide groups open the bins the narrow ones fall into; ties by mask, so a build repeats.
-            masks.Sort((a, b) => BitCount(a) != BitCount(b) ? BitCount(b).CompareTo(BitCount(a)) : a.CompareTo(b));
-            bins.Clear();
-            foreach (var m in masks)
-            {
-                int best = -1, bestShared = 0;
-                for (int i = 0; i < bins.Count; i++)
-                {
-                    ulong union = bins[i].mask | m;
-                    if (union == bins[i].mask) { best = i; break; }
-                    int shared = BitCount(bins[i].mask & m);
-                    if (shared > bestShared && BitCount(union) <= BakedSlots) (best, bestShared) = (i, shared);
-                }
-                if (best < 0) bins.Add((m, new List<ulong> { m }));
-                else { bins[best].members.Add(m); bins[best] = (bins[best].mask | m, bins[best].members); }
-            }
-            foreach (var (mask, members) in bins)
-            {
-                var geo = new Geometry();
-                int count = 0;
-                foreach (var m in members)
-                {
-                    var g = groups[(place.Item1, place.Item2, place.Item3, place.Item4, m, place.Item5)];
-                    if (geo.VertexCount + g.geo.VertexCount > MaxBatchVertices && geo.VertexCount > 0)
-                    {
-                        Flush(place.Item1, place.Item2, mask, place.Item5, geo, count);
-                        (geo, count) = (new Geometry(), 0);
-                    }
-                    g.geo.CopyTo(geo, 0, g.geo.VertexCount);
-                    count += g.shapes;
-                }
-                if (geo.VertexCount > 0) Flush(place.Item1, place.Item2, mask, place.Item5, geo, count);
-            }
+            slot[k] = index[k] + Math.Min(reach[k], MaxReach);
+            mask |= 1UL << index[k];
         }
+        return (new Vector4(slot[0], slot[1], slot[2], slot[3]), new Vector2(slot[4], slot[5]));
     }
 
     /// <summary>Finest edge the refinement near a lamp makes, metres, and how many times it halves an edge at most.</summary>
@@ -306,87 +296,77 @@ internal sealed class StaticBatcher : IDisposable
         return false;
     }
 
-    void Append((string, bool, int, int, ulong, int) gkey, Geometry from, int start, int count,
-                Dictionary<(string, bool, int, int, ulong, int), (Geometry geo, int shapes)> groups, bool newShape)
-    {
-        if (!groups.TryGetValue(gkey, out var g)) g = (new Geometry(), 0);
-        if (g.geo.VertexCount + count > MaxBatchVertices && g.geo.VertexCount > 0)
-        {
-            Flush(gkey.Item1, gkey.Item2, gkey.Item5, gkey.Item6, g.geo, g.shapes);
-            g = (new Geometry(), 0);
-        }
-        from.CopyTo(g.geo, start, count);
-        groups[gkey] = (g.geo, g.shapes + (newShape ? 1 : 0));
-    }
-
-    /// <summary>Which of the fixed lamps reach a corner (by more than <paramref name="atLeast"/> times the least worth a slot).</summary>
-    ulong Lit(Vector3 p, Vector3 n, float atLeast)
-    {
-        ulong mask = 0;
-        foreach (int i in near)
-            if (lamps[i].Reach(p, n) * lamps[i].Brightest > NoReach * atLeast) mask |= 1UL << i;
-        return mask;
-    }
-
-    /// <summary>Tiles a shape reached by too many lamps is cut into, metres.</summary>
-    const float TileSize = 2f;
-
-    /// <summary>The lamps of a tile's mask that light it most (at their brightest corner), as many as a batch carries.</summary>
-    ulong Strongest(Geometry g, List<int> triangles, ulong mask, float[] weight)
-    {
-        for (int i = 0; i < lamps.Count; i++)
-        {
-            weight[i] = -1f;
-            if ((mask & (1UL << i)) == 0) continue;
-            var l = lamps[i].Light;
-            float bright = l.intensity * (l.color.r + l.color.g + l.color.b);
-            foreach (int v in triangles)
-                for (int c = 0; c < 3; c++) weight[i] = MathF.Max(weight[i], lamps[i].Reach(g.Positions[v + c], g.Normals[v + c]) * bright);
-        }
-        ulong kept = 0;
-        for (int n = 0; n < BakedSlots; n++)
-        {
-            int best = -1;
-            for (int i = 0; i < lamps.Count; i++) if (weight[i] >= 0f && (best < 0 || weight[i] > weight[best])) best = i;
-            if (best < 0) break;
-            kept |= 1UL << best;
-            weight[best] = -1f;
-        }
-        return kept;
-    }
-
-    static int BitCount(ulong m) => System.Numerics.BitOperations.PopCount(m);
-
     /// <summary>The fixed lamp a glowing shape belongs to (the nearest light on it or above it), -1 for none.</summary>
     int LampOf(SceneObject o)
     {
         var light = o.GetComponentInParent<Light>();
         if (light == null) return -1;
-        for (int i = 0; i < lamps.Count; i++) if (ReferenceEquals(lamps[i].Light, light)) return i;
-        return -1;
+        return bakedLights.TryGetValue(light, out int i) ? i : -1;
     }
 
-    void Flush(string mat, bool emissive, ulong mask, int glow, Geometry geo, int shapes)
+    /// <summary>Halves a run of parts across the longer side of their bounds until each half is few corners or small.</summary>
+    void Split(string mat, bool emissive, int glow, List<Part> parts, int start, int count)
+    {
+        int corners = 0;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        for (int i = start; i < start + count; i++) { corners += parts[i].Geo.VertexCount; min = Vector3.Min(min, parts[i].Min); max = Vector3.Max(max, parts[i].Max); }
+        float spanX = max.X - min.X, spanZ = max.Z - min.Z;
+        if (count == 1 || corners <= SplitCorners || MathF.Max(spanX, spanZ) <= MinSpan)
+        {
+            Emit(mat, emissive, glow, parts, start, count);
+            return;
+        }
+        bool alongX = spanX >= spanZ;
+        // By centre, then by the order in the scene, so a build repeats.
+        parts.Sort(start, count, Comparer<Part>.Create((p, q) =>
+        {
+            float a = alongX ? p.Centre.X : p.Centre.Z, b = alongX ? q.Centre.X : q.Centre.Z;
+            return a != b ? a.CompareTo(b) : p.Order.CompareTo(q.Order);
+        }));
+        int half = 0, taken = 0;
+        while (half < count - 1 && taken + parts[start + half].Geo.VertexCount <= corners / 2) taken += parts[start + half++].Geo.VertexCount;
+        if (half == 0) half = 1;
+        Split(mat, emissive, glow, parts, start, half);
+        Split(mat, emissive, glow, parts, start + half, count - half);
+    }
+
+    /// <summary>Merges a run of parts into batches, a new one wherever the 16-bit index limit would be passed.</summary>
+    void Emit(string mat, bool emissive, int glow, List<Part> parts, int start, int count)
+    {
+        var geo = new Geometry();
+        var near = new List<Vector4>();
+        var far = new List<Vector2>();
+        ulong named = 0;
+        int shapes = 0;
+        for (int i = start; i < start + count; i++)
+        {
+            var p = parts[i];
+            shapes++;
+            for (int v = 0; v + 2 < p.Geo.VertexCount; v += 3)
+            {
+                if (geo.VertexCount + 3 > MaxBatchVertices)
+                {
+                    Flush(mat, emissive, glow, geo, near, far, named, shapes);
+                    (geo, near, far, named, shapes) = (new Geometry(), new List<Vector4>(), new List<Vector2>(), 0UL, 1);
+                }
+                p.Geo.CopyTo(geo, v, 3);
+                for (int c = v; c < v + 3; c++) { near.Add(p.Near[c]); far.Add(p.Far[c]); }
+            }
+            named |= p.Lamps;
+        }
+        if (geo.VertexCount > 0) Flush(mat, emissive, glow, geo, near, far, named, shapes);
+    }
+
+    void Flush(string mat, bool emissive, int glow, Geometry geo, List<Vector4> near, List<Vector2> far, ulong named, int shapes)
     {
         var (min, max) = geo.Bounds();
-        var slots = new Light[BitCount(mask)];
-        var baked = new BakedLamp[slots.Length];
+        var lit = new Light[System.Numerics.BitOperations.PopCount(named)];
         for (int i = 0, k = 0; i < lamps.Count; i++)
-            if ((mask & (1UL << i)) != 0) { baked[k] = lamps[i]; slots[k++] = lamps[i].Light; }
-        var near = new Vector4[geo.VertexCount];
-        var far = new Vector2[geo.VertexCount];
-        Span<float> r = stackalloc float[BakedSlots];
-        for (int v = 0; v < geo.VertexCount; v++)
-        {
-            r.Clear();
-            for (int k = 0; k < baked.Length; k++) r[k] = baked[k].Reach(geo.Positions[v], geo.Normals[v]);
-            near[v] = new Vector4(r[0], r[1], r[2], r[3]);
-            far[v] = new Vector2(r[4], r[5]);
-        }
+            if ((named & (1UL << i)) != 0) lit[k++] = lamps[i].Light;
         batches.Add(new StaticBatch
         {
             Mesh = MeshUpload.Upload(geo, near, far), Material = mat, Emissive = emissive, Min = min, Max = max, ShapeCount = shapes,
-            Lamps = slots, Glow = glow >= 0 ? lamps[glow].Light : null,
+            Lamps = lit, Glow = glow >= 0 ? lamps[glow].Light : null, Order = batches.Count,
         });
     }
 

@@ -94,7 +94,7 @@ public sealed class AudioSystem : EngineSystem
         float big = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
         float small = MathF.Min(size.X, MathF.Min(size.Y, size.Z));
         float middle = size.X + size.Y + size.Z - big - small;
-        if (big < 0.6f || middle < 0.25f) return false;
+        if (big < 0.6f || middle < 0.5f) return false;
         var rb = c.AttachedRigidbody;
         if (rb != null && !rb.isKinematic) return false;
         // The sound's own object (a door's leaf) does not hide it.

@@ -11,12 +11,13 @@ uniform float lightInvRange2[MAX_LIGHTS];
 uniform vec2 lightCone[MAX_LIGHTS];
 uniform vec3 ambient;
 #ifdef BAKED
-// The fixed lamps a static batch carries in its corners: each one's colour and intensity of the moment, in slot order.
-uniform vec3 bakedColor[6];
+// Every fixed lamp whose reach the static batches' corners carry: its colour and intensity of the moment, black while off.
+#define MAX_FIXED_LAMPS 64
+uniform vec3 bakedColor[MAX_FIXED_LAMPS];
 #endif
 #ifdef SHADOWS
 // Up to two lamps throw shadows (SHADOWS is how many pictures this variant reads): which of this draw's lights
-// they are (-1: not among them; 16 and up: a fixed lamp's slot in a static batch), and where each one's depth
+// they are (-1: not among them; 16 and up: a fixed lamp's number in bakedColor, plus 16), and where each one's depth
 // picture maps a point, worked out at the corners (pushed off the surface along its normal, so a surface does
 // not shadow itself) and blended, as the map is the same for every point of a face.
 uniform int shadowSlot0;
@@ -80,18 +81,27 @@ void readShadows(vec3 pos, vec3 n)
 #endif
 
 #ifdef BAKED
-// A static batch's fixed lamps, whose reach at this corner was worked out when the static shapes were merged, weighed
-// by each lamp's colour of the moment (so a lamp still sputters and dies). The lamp in slot 16 + k is the one in slot k.
-vec3 bakedSlot(int slot, vec4 ra, vec2 rb)
+// A static batch's corner names up to six fixed lamps, each slot the lamp's number plus its reach there (under one),
+// worked out when the static shapes were merged; an empty slot is 0, lamp 0 at no reach. The reach is weighed by the
+// lamp's colour of the moment, so a lamp still sputters and dies.
+vec3 bakedOne(float slot)
 {
-    int k = slot - 16;
-    if (k < 0 || k > 5) return vec3(0.0);
-    float r = k == 0 ? ra.x : k == 1 ? ra.y : k == 2 ? ra.z : k == 3 ? ra.w : k == 4 ? rb.x : rb.y;
-    return bakedColor[k] * r;
+    float lamp = floor(slot);
+    return bakedColor[int(lamp)] * (slot - lamp);
 }
 vec3 bakedLight(vec4 ra, vec2 rb)
 {
-    return bakedColor[0] * ra.x + bakedColor[1] * ra.y + bakedColor[2] * ra.z + bakedColor[3] * ra.w + bakedColor[4] * rb.x + bakedColor[5] * rb.y;
+    return bakedOne(ra.x) + bakedOne(ra.y) + bakedOne(ra.z) + bakedOne(ra.w) + bakedOne(rb.x) + bakedOne(rb.y);
+}
+// The light of one fixed lamp (numbered slot - 16) at this corner, if the corner names it.
+float bakedReachOf(float lamp, float slot) { float l = floor(slot); return l == lamp ? slot - l : 0.0; }
+vec3 bakedSlot(int slot, vec4 ra, vec2 rb)
+{
+    if (slot < 16) return vec3(0.0);
+    float lamp = float(slot - 16);
+    float r = bakedReachOf(lamp, ra.x) + bakedReachOf(lamp, ra.y) + bakedReachOf(lamp, ra.z) + bakedReachOf(lamp, ra.w)
+        + bakedReachOf(lamp, rb.x) + bakedReachOf(lamp, rb.y);
+    return bakedColor[slot - 16] * r;
 }
 #endif
 

@@ -16,7 +16,7 @@ out vec2 fragTexCoord;
 out vec4 fragColor;
 out vec3 fragNormal;
 #ifdef BAKED
-// The fixed lamps' reach at this corner (four, then two), worked out when the static shapes were merged.
+// The fixed lamps that reach this corner (four, then two), each its number plus its reach, worked out when the static shapes were merged.
 in vec4 vertexTangent;
 in vec2 vertexTexCoord2;
 #endif
@@ -63,7 +63,8 @@ void main()
 #endif
 #endif
 #ifdef PER_VERTEX
-    // The lowest quality's meshes are cut into metre cells, fine enough for light and fog at the corners.
+    // The lowest quality's meshes are cut into metre cells, fine enough for light and fog at the corners; the fixed
+    // lamps come summed from the corners, and only what moves (the hand light, her light) is looped over here.
     vec4 albedo = colDiffuse * vertexColor;
     vec3 light = gatherLight(fragPosition, fragNormal);
 #ifdef BAKED

@@ -1,4 +1,5 @@
 using Ulvra.Game;
+using Ulvra.Tests.Automation;
 using Ulvra.Tests.Qa;
 
 namespace Ulvra.Tests.Audio;
@@ -43,9 +44,11 @@ public sealed class BedCaptionTests
         {
             w.Run(5f);
             Assert.Empty(Lines(w));
-            // What the options' apply writes.
-            w.Engine.Store.SetInt(Subtitles.StoreKey, 1);
-            w.Step(2);
+            // Switched on in the Escape menu's options, as a player does; the lines come as the menu closes.
+            var menu = ScriptPlay.Run(w, "key press Escape\nclick GameMenu/Main/OptionsBtn\nclick GameMenu/Options/Subtitles\n"
+                + "click GameMenu/Options/BackBtn\nframes 2\nquit\n", 60 * 10);
+            Assert.False(menu.Failed, menu.FailureMessage);
+            Assert.Equal(1, w.Engine.Store.GetInt(Subtitles.StoreKey));
         }
         else w.Run(4.5f);   // the lines of the place before have gone
         Assert.True(Lines(w).Contains(line), $"{line} among {string.Join(" ", Lines(w))}");

@@ -120,6 +120,8 @@ public sealed class HouseWallsTests
     [Theory]
     // where the listener stands (body), where the sound is, the share of it the house lets through (at most, at least)
     [InlineData(-1.2f, 4.52f, 3.0f, -3.6f, 3.4f, 3.0f, 1f, 1f)]        // the bedroom, across the room
+    [InlineData(-1.2f, 4.52f, 3.0f, -3.6f, 3.3f, 2.2f, 1f, 1f)]        // her steps at her feet, across the room
+    [InlineData(-1.0f, 4.52f, -0.6f, -1.0f, 2.42f, -2.5f, 1f, 1f)]     // her steps halfway down the flight, from its head
     [InlineData(-1.2f, 4.52f, 3.0f, 1.2f, 3.4f, 3.0f, 0.4f, 0.4f)]     // her steps in the study, through the wall
     [InlineData(-1.2f, 4.52f, 3.0f, -1.2f, 0.2f, 3.0f, 0.4f, 0.4f)]    // in the living room below, through the floor
     [InlineData(-3.0f, 4.52f, 4.0f, -3.0f, 3.4f, -3.0f, 0.16f, 0.064f)] // from the bathroom, two walls and a hall away

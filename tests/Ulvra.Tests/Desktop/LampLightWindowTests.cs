@@ -109,4 +109,120 @@ public sealed class LampLightWindowTests : IClassFixture<WindowSession>
             finally { E.Screen.QualityLevel = before; }
         });
     }
+
+    /// <summary>A floor of two halves of one material seen from above, a red fixed lamp over the west half and a blue one over the east.</summary>
+    (Light west, Light east) TwoColouredLamps()
+    {
+        E.Scenes.LoadNow("fixtures/empty");
+        var settings = E.Scenes.Active.Settings;
+        settings.fogDensity = 0f;
+        settings.ambient = new Color(0.02f, 0.02f, 0.02f);
+        var cam = E.Find("Camera");
+        cam.Transform.Position = new Vector3(0f, 6f, 5f);
+        cam.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var lit = new List<Light>();
+        foreach (var (name, x, colour) in new[] { ("West", -2f, new Color(1f, 0.1f, 0.1f)), ("East", 2f, new Color(0.1f, 0.1f, 1f)) })
+        {
+            var floor = new SceneObject(name + "Floor") { IsStatic = true };
+            floor.Transform.Position = new Vector3(x, 0f, 5f);
+            floor.AddComponent(new MeshShape { shape = Primitive.Plane, size = new Vector3(4, 1, 4), material = "plain", color = Color.White });
+            E.Add(floor);
+            var lamp = new SceneObject(name + "Lamp") { IsStatic = true };
+            lamp.Transform.Position = new Vector3(x, 1.2f, 5f);
+            var light = new Light { kind = LightKind.Point, color = colour, intensity = 2f, range = 2.6f };
+            lamp.AddComponent(light);
+            E.Add(lamp);
+            lit.Add(light);
+        }
+        return (lit[0], lit[1]);
+    }
+
+    static (double r, double g, double b) MeanColour(ImageData img, int x0, int x1)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = img.Height / 4; y < img.Height * 3 / 4; y++)
+            for (int x = x0; x < x1; x++, n++)
+            {
+                int i = (y * img.Width + x) * 3;
+                r += img.Rgb[i]; g += img.Rgb[i + 1]; b += img.Rgb[i + 2];
+            }
+        return (r / n, g / n, b / n);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ShapesUnderLampsOfDifferentColoursShareABatchAndEachKeepsItsOwnLight(int quality)
+    {
+        s.Run(() =>
+        {
+            int before = E.Screen.QualityLevel;
+            try
+            {
+                E.Screen.QualityLevel = quality;
+                var (west, east) = TwoColouredLamps();
+                var img = s.Capture();
+                var batch = Assert.Single(s.Host.Scene.Batches);
+                Assert.Equal(2, batch.ShapeCount);
+                int w = img.Width, third = w / 3;
+                var left = MeanColour(img, w / 12, third);
+                var right = MeanColour(img, w - third, w - w / 12);
+                Assert.True(left.r > 25 && left.r > left.b * 3, $"quality {quality}: the west floor is not red under its red lamp ({left})");
+                Assert.True(right.b > 25 && right.b > right.r * 3, $"quality {quality}: the east floor is not blue under its blue lamp ({right})");
+
+                west.Enabled = false;
+                var off = s.Capture(1);
+                var leftOff = MeanColour(off, w / 12, third);
+                var rightOff = MeanColour(off, w - third, w - w / 12);
+                Assert.True(leftOff.r < left.r * 0.2, $"quality {quality}: the west floor stays lit after its lamp went out ({left.r:F1} -> {leftOff.r:F1})");
+                Assert.True(Math.Abs(rightOff.b - right.b) < 1.5, $"quality {quality}: the east floor changed when the west lamp went out ({right.b:F1} -> {rightOff.b:F1})");
+
+                east.color = new Color(0.1f, 1f, 0.1f);
+                var green = MeanColour(s.Capture(1), w - third, w - w / 12);
+                Assert.True(green.g > green.b * 3, $"quality {quality}: the east lamp's new colour does not show at once ({green})");
+            }
+            finally { E.Screen.QualityLevel = before; }
+        });
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void ManyLampsOverOneMaterialDoNotMultiplyTheBatches(int quality)
+    {
+        s.Run(() =>
+        {
+            int before = E.Screen.QualityLevel;
+            try
+            {
+                E.Screen.QualityLevel = quality;
+                E.Scenes.LoadNow("fixtures/empty");
+                // A 21 m square floor of 7 x 7 tiles, each under a lamp of its own: 49 lamp groups of one material.
+                const int side = 7;
+                for (int i = 0; i < side; i++)
+                    for (int j = 0; j < side; j++)
+                    {
+                        var tile = new SceneObject($"Tile{i}_{j}") { IsStatic = true };
+                        tile.Transform.Position = new Vector3(i * 3f, 0f, j * 3f);
+                        tile.AddComponent(new MeshShape { shape = Primitive.Plane, size = new Vector3(3, 1, 3), material = "woodfloor", color = Color.White });
+                        E.Add(tile);
+                        var lamp = new SceneObject($"Lamp{i}_{j}") { IsStatic = true };
+                        lamp.Transform.Position = new Vector3(i * 3f, 1.5f, j * 3f);
+                        lamp.AddComponent(new Light { kind = LightKind.Point, color = Color.White, intensity = 1f, range = 2.5f });
+                        E.Add(lamp);
+                    }
+                s.Capture();
+                var batches = s.Host.Scene.Batches;
+                int corners = batches.Sum(b => b.Mesh.VertexCount);
+                // Split only by space: about one batch per few thousand corners, never one per group of lamps.
+                Assert.InRange(batches.Count, 1, 1 + corners / 1000);
+                Assert.True(batches.Count * 6 < side * side, $"{batches.Count} batches for {side * side} lamps");
+                Assert.Equal(side * side, batches.SelectMany(b => b.Lamps).Distinct().Count());
+                Assert.Contains(batches, b => b.Lamps.Length > StaticBatcher.CornerSlots);
+            }
+            finally { E.Screen.QualityLevel = before; }
+        });
+    }
 }

@@ -128,7 +128,7 @@ public sealed class WindowTests : IClassFixture<WindowSession>
     }
 
     [WindowFact]
-    public void FloorsUnderDifferentLampsMergeApartAndBothAreLit()
+    public void FloorsUnderDifferentLampsShareABatchAndBothAreLit()
     {
         s.Run(() =>
         {
@@ -147,8 +147,10 @@ public sealed class WindowTests : IClassFixture<WindowSession>
             }
             var img = s.Capture();
             var r = s.Host.Scene;
-            Assert.Equal(2, r.BatchCount);
-            Assert.All(r.Batches, b => Assert.InRange(b.Max.X - b.Min.X, 3.9f, 4.1f));
+            // Each corner names its own lamps, so the two rooms' floors need not be drawn apart.
+            var batch = Assert.Single(r.Batches);
+            Assert.InRange(batch.Max.X - batch.Min.X, 9.9f, 10.1f);
+            Assert.Equal(2, batch.Lamps.Length);
             int w = img.Width;
             Assert.True(Bright(img, 0, 0, w / 2, img.Height) > 50, "the west floor is not lit by its lamp");
             Assert.True(Bright(img, w / 2, 0, w, img.Height) > 50, "the east floor is not lit by its lamp");
