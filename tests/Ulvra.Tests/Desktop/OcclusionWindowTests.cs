@@ -61,6 +61,7 @@ public sealed class OcclusionWindowTests : IClassFixture<WindowSession>
                 E.Screen.SetResolution(1280, 720, false);
                 E.Scenes.LoadNow("GamePlay1");
                 var door = E.Find("GuestRoomDoor");
+                Assert.True(door != null, "GamePlay1 has no GuestRoomDoor to set ajar");
                 door.Transform.EulerAngles = new Vector3(0f, -35f, 0f);
                 E.Time.TimeScale = 0f;
                 s.Capture(3);
