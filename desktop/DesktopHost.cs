@@ -87,7 +87,12 @@ public sealed class DesktopHost : IHost
         ui = new UiRenderer(engine);
         audio = RaylibAudioDevice.TryOpen(engine);
         if (audio != null) engine.Audio.Device = audio;
+        // A scene's static batches are merged and its shaders compiled in its first frames: the C heap
+        // that work used is given back once they are drawn.
+        engine.Scenes.Loaded += _ => trimAfterFrames = 3;
     }
+
+    int trimAfterFrames;
 
     public float BeginFrame(Engine engine)
     {
@@ -298,6 +303,7 @@ public sealed class DesktopHost : IHost
         if (!drawing) Raylib.BeginDrawing();
         Raylib.EndDrawing();
         drawing = false;
+        if (trimAfterFrames > 0 && --trimAfterFrames == 0) NativeHeap.GiveBack();
     }
 
     public unsafe ImageData CaptureScreen(Engine engine)

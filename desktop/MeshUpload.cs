@@ -52,6 +52,24 @@ internal static class MeshUpload
             indices.AsSpan().CopyTo(mesh.IndicesAs<ushort>());
         }
         Raylib.UploadMesh(ref mesh, false);
+        FreeCpuCopy(ref mesh);
         return mesh;
+    }
+
+    /// <summary>
+    /// Drawing reads the corners from the device's buffers, so the arrays they were written into are let go once
+    /// they are uploaded: a whole house's geometry would otherwise be held twice for as long as it is shown.
+    /// Unloading the mesh later frees its device buffers and passes over the arrays already gone.
+    /// </summary>
+    static unsafe void FreeCpuCopy(ref Mesh mesh)
+    {
+        if (mesh.VaoId == 0) return;
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        Raylib.MemFree(mesh.TexCoords2); mesh.TexCoords2 = null;
+        Raylib.MemFree(mesh.Tangents); mesh.Tangents = null;
+        Raylib.MemFree(mesh.Colors); mesh.Colors = null;
+        // The indices stay: drawing asks whether the mesh has them to choose between indexed and plain triangles.
     }
 }

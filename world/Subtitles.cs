@@ -20,6 +20,10 @@ public sealed class Subtitles : Component
 
     /// <summary>The text the lines are written into (its object is hidden while there is none).</summary>
     public Text text;
+    /// <summary>Texts stacked above <see cref="text"/>, nearest first. When set, each line has a text of its own,
+    /// the newest in <see cref="text"/> and older ones upward, and at most one more line shows than there are
+    /// texts here: a mix of lines never seen together before then needs no new joined string.</summary>
+    public List<Text> above = new();
     public List<CaptionLine> captions = new();
     /// <summary>Seconds a line stays.</summary>
     public float hold = 3.5f;
@@ -66,6 +70,10 @@ public sealed class Subtitles : Component
     {
         byClip.Clear();
         foreach (var c in captions) if (!string.IsNullOrEmpty(c?.clip)) byClip[c.clip] = c;
+        // Every line a caption can have is made now, so the first sound from a new side makes no string mid-game.
+        foreach (var c in byClip.Values)
+            if (c.text != null)
+                foreach (var where in c.direction ? Sides : NoSide) LineFor(c, where);
         Audio.Started += OnSound;
         stale = true;
         wasOn = On;
@@ -203,9 +211,9 @@ public sealed class Subtitles : Component
         RemoveLine(line);
         // A room's bed gives way to everything else: it never pushes out the line of a sound that
         // happened (a smash, her steps), and is the first to go when such a line comes.
-        if (lines.Count >= Math.Max(1, maxLines) && caption.bed && !HasBedLine()) return null;
+        if (lines.Count >= MaxShown && caption.bed && !HasBedLine()) return null;
         lines.Add((line, now + hold, caption.bed));
-        while (lines.Count > Math.Max(1, maxLines)) lines.RemoveAt(OldestToGo());
+        while (lines.Count > MaxShown) lines.RemoveAt(OldestToGo());
         Show();
         return line;
     }
@@ -219,6 +227,9 @@ public sealed class Subtitles : Component
             made[(caption.text, where)] = line = "[" + caption.text + where + "]";
         return line;
     }
+
+    static readonly string[] Sides = { "", " above", " below", ", left", ", right", ", behind", ", ahead" };
+    static readonly string[] NoSide = { "" };
 
     /// <summary>" above", " below", ", left", ", right", ", behind" or ", ahead", seen from the listening camera.</summary>
     string Where(Vector3 position)
@@ -244,11 +255,31 @@ public sealed class Subtitles : Component
         if (shown != null && SameAsShown()) return;
         shownLines.Clear();
         foreach (var (line, _, _) in lines) shownLines.Add(line);
+        if (above.Count > 0) { ShowRows(); return; }
         string now = Joined();
         if (now == shown) return;
         shown = now;
         text.text = now;
         text.SceneObject.SetActive(now.Length > 0);
+    }
+
+    /// <summary>One line a text, the newest at the bottom; a text without a line is hidden.</summary>
+    void ShowRows()
+    {
+        int n = shownLines.Count;
+        Put(text, n > 0 ? shownLines[n - 1] : "");
+        for (int i = 0; i < above.Count; i++) Put(above[i], n - 2 - i >= 0 ? shownLines[n - 2 - i] : "");
+        shown = n > 0 ? shownLines[n - 1] : "";
+    }
+
+    /// <summary>The most lines on screen: with texts above, one more than there are of them.</summary>
+    int MaxShown => Math.Max(1, above.Count > 0 ? Math.Min(maxLines, above.Count + 1) : maxLines);
+
+    static void Put(Text row, string line)
+    {
+        if (row == null) return;
+        row.text = line;
+        if (row.SceneObject.ActiveSelf != line.Length > 0) row.SceneObject.SetActive(line.Length > 0);
     }
 
     /// <summary>The lines as one text. A chase brings the same few lines back again and again (her

@@ -63,10 +63,20 @@ public sealed partial class PhysicsWorld
         public float length;
     }
 
-    readonly Dictionary<PairKey, TriggerPair> pairs = new();
-    readonly Stack<TriggerPair> pairPool = new();
-    readonly List<TriggerPair> ending = new();
-    readonly List<TriggerPair> leavingNow = new();
+    // Sized, and the pool filled, for the most pairs a house and a crowd have at once: a pair made or the
+    // table grown the first time a new volume is entered would be a frame that allocates.
+    const int PairRoom = 256;
+    readonly Dictionary<PairKey, TriggerPair> pairs = new(PairRoom);
+    readonly Stack<TriggerPair> pairPool = FilledPool(64);
+    readonly List<TriggerPair> ending = new(64);
+    readonly List<TriggerPair> leavingNow = new(64);
+
+    static Stack<TriggerPair> FilledPool(int count)
+    {
+        var pool = new Stack<TriggerPair>(PairRoom);
+        for (int i = 0; i < count; i++) pool.Push(new TriggerPair());
+        return pool;
+    }
     // Room for a crowd of agents in their volumes from the start: growing it mid-game is a frame that allocates.
     readonly List<Note> notes = new(256);
     readonly List<HitNote> hitNotes = new(16);

@@ -45,6 +45,9 @@ public sealed partial class UiSystem
         var key = (text, width, fontSize, font, bold, wrap);
         if (wrapCache.TryGetValue(key, out var cached)) return cached;
         var m = TextMeasurer;
+        // Most texts are one line that fits (a caption, a label): its only line is the text itself.
+        if (text.AsSpan().IndexOfAny('\n', '\r') < 0 && (!wrap || width <= 0f || m.Width(text, fontSize, font, bold) <= width))
+            return Keep(key, new[] { text });
         var lines = new List<string>();
         foreach (var raw in text.Split('\n'))
         {
@@ -68,7 +71,11 @@ public sealed partial class UiSystem
             }
             lines.Add(line);
         }
-        var result = lines.ToArray();
+        return Keep(key, lines.ToArray());
+    }
+
+    string[] Keep((string, float, float, string, bool, bool) key, string[] result)
+    {
         if (wrapCache.Count > 512) wrapCache.Clear();
         wrapCache[key] = result;
         return result;

@@ -16,6 +16,10 @@ public class SlowWindowSteeringTests
     [InlineData("house-stage4.txt", 2, 20f, 40f)]
     [InlineData("house-stage4.txt", 4, 12f, 45f)]
     [InlineData("house-stage3.txt", 10, 15f, 60f)]
+    [InlineData("house-stage4.txt", 5, 24f, 24f)]
+    [InlineData("house-stage4.txt", 6, 20f, 28f)]
+    [InlineData("house-stage4-dining.txt", 7, 20f, 28f)]
+    [InlineData("house-escape.txt", 8, 20f, 28f)]
     public void APlaythroughPassesAtAnUnsteadyFrameRate(string name, int seed, float minFps, float maxFps)
     {
         using var w = new TestWorld();

@@ -5,7 +5,7 @@ namespace Ulvra.Tests.Desktop;
 /// <summary>
 /// Leaving out what the walls and floors hide must never change the picture: the house seen from the frame
 /// table's fixed spots and from places where a culler goes wrong first (through a doorway, standing in one,
-/// grazing along a wall, at a door ajar, from far out in the garden) is drawn with occlusion culling off and
+/// grazing along a wall, at a door ajar, inside a wardrobe, from far out in the garden) is drawn with occlusion culling off and
 /// on, and the two pictures must agree pixel for pixel. Time stands still meanwhile, so lamps do not flicker
 /// between the two. The window is made 1280x720, the size whose picture is coarsest next to the occlusion picture.
 /// </summary>
@@ -42,6 +42,7 @@ public sealed class OcclusionWindowTests : IClassFixture<WindowSession>
         ("garden, at the left window", new(-4f, 1.6f, 7f), new(0f, 0f, -1f)),
         ("garden gate, the whole house", new(2f, 1.7f, 14.5f), new(-0.15f, 0.05f, -1f)),
         ("stair landing, up the well", new(-1f, 2.7f, -4.3f), new(0.4f, 0.5f, 1f)),
+        ("inside the bedroom wardrobe, looking out", new(-0.3f, 4.7f, 3.8f), new(-1f, -0.05f, 0f)),
     };
 
     public static TheoryData<int> Qualities => new() { 0, 1, 2 };
@@ -61,6 +62,7 @@ public sealed class OcclusionWindowTests : IClassFixture<WindowSession>
                 E.Screen.SetResolution(1280, 720, false);
                 E.Scenes.LoadNow("GamePlay1");
                 var door = E.Find("GuestRoomDoor");
+                Assert.True(door != null, "GamePlay1 has no GuestRoomDoor to set ajar");
                 door.Transform.EulerAngles = new Vector3(0f, -35f, 0f);
                 E.Time.TimeScale = 0f;
                 s.Capture(3);

@@ -80,6 +80,76 @@ public class DroppedItemReachTests
         Assert.True(lost.Count == 0, $"{lost.Count} of {drops} drops on the {where} left the key out of reach:\n" + string.Join("\n", lost.Take(12)));
     }
 
+    public static TheoryData<string, string, string, float> HidingPlaces => new()
+    {
+        // hiding place, its hide button, its come-out button, its floor
+        { "BedroomWardrobe", "EnemyHUD/HideBedroomBtn", "EnemyHUD/UnhideBedroomBtn", 3.2f },
+        { "StudyWardrobe", "EnemyHUD/HideStudyBtn", "EnemyHUD/UnhideStudyBtn", 3.2f },
+        { "LivingRoomWardrobe", "HouseHUD/HideLivingBtn", "HouseHUD/UnhideLivingBtn", 0f },
+        { "PantryCupboard", "HouseHUD/HidePantryBtn", "HouseHUD/UnhidePantryBtn", 0f },
+        { "WorkshopCupboard", "HouseHUD/HideWorkshopBtn", "HouseHUD/UnhideWorkshopBtn", -2.6f },
+        { "StorageBed", "HouseHUD/HideBedBtn", "HouseHUD/UnhideBedBtn", -2.6f },
+        { "LandingCupboard", "LandingHUD/HideLandingBtn", "LandingHUD/UnhideLandingBtn", 1.6f },
+        { "DiningCupboard", "DiningHUD/HideDiningBtn", "DiningHUD/UnhideDiningBtn", 0f },
+    };
+
+    /// <summary>
+    /// Dropped while hidden, facing out and looking up, level or down: the key lies on something and
+    /// can be seen and taken again once the player is out (a key left where no ray reaches it, at the
+    /// back of a wardrobe or under the storage bed, would leave its padlock shut for good).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HidingPlaces))]
+    public void AKeyDroppedWhileHiddenCanBePickedUpAgain(string place, string hide, string unhide, float floorY)
+    {
+        using var w = new TestWorld();
+        w.Load("GamePlay1");
+        w.Step(3);
+        foreach (var c in w.Engine.FindComponents<Component>().ToList())
+            if (c is EnemyController) c.SceneObject.SetActive(false);
+            else if (c is CheckPoint1 or CheckPoint2 or CheckPoint3 or LevelEndTrigger or LockDoor or DoorLocker or BasementDoorLocker or PrefSetTrigger) c.Enabled = false;
+        var player = w.Engine.FindWithTag("Player");
+        var pc = player.GetComponent<PlayerController>();
+        var rig = player.GetComponent<AutomationPlayer>();
+        var key = w.Find("Key");
+        var eyeOffset = w.Engine.MainCamera.Transform.Position - player.Transform.Position;
+        const int mask = (1 << 0) | (1 << 11);
+        var lost = new List<string>();
+        foreach (float pitch in new[] { -30f, 0f, 40f, 75f })
+        {
+            var approach = w.Find(place + "/Approach").Transform.Position;
+            rig.Teleport(new Vector3(approach.X, floorY + 1.31f, approach.Z), null);
+            w.Run(0.5f);
+            Press(w, hide);
+            w.Run(0.5f);
+            Assert.True(pc.isHidden, $"{place}: not hidden (looking {pitch} down) at {MathUtil.Format(player.Transform.Position)}, key at {MathUtil.Format(key.Transform.Position)} {key.ActiveSelf}");
+            rig.Look(w.Find(place + "/HideSpot").Transform.EulerAngles.Y, pitch);
+            w.Step(3);
+            pc.hasKey2 = true;
+            pc.silverKey.SetActive(true);
+            key.SetActive(false);
+            w.Step();
+            Press(w, "HUD/Silverdropbtn");
+            Assert.False(pc.hasKey2, $"{place}: the key was not dropped");
+            var landed = key.Transform.Position;
+            Press(w, unhide);
+            w.Run(0.5f);
+            player.Transform.Position = new Vector3(0f, 60f, 30f);
+            w.Step();
+            if (!CanBeSeenFromFloor(w, w.Engine.Navigation, key, landed, eyeOffset, mask))
+                lost.Add($"looking {pitch} down: lies at {MathUtil.Format(landed)}, out of sight");
+            else if (!LiesOnSomething(w, key, mask))
+                lost.Add($"looking {pitch} down: hangs in the air at {MathUtil.Format(landed)}");
+        }
+        Assert.True(lost.Count == 0, $"{place}: " + string.Join("; ", lost));
+    }
+
+    static void Press(TestWorld w, string button)
+    {
+        foreach (var b in w.Find(button).GetComponent<Button>().onClick) b.Invoke(w.Engine);
+        w.Step();
+    }
+
     /// <summary>Ground distance from a point to a door leaf's box, at the leaf's middle height.</summary>
     static float Flat(BoxCollider box, Vector3 feet)
     {

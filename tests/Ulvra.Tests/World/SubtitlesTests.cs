@@ -11,7 +11,9 @@ public sealed class SubtitlesTests
         public readonly Subtitles Subs;
         public readonly Text Lines;
 
-        public Rig(float cameraYaw = 0f, int? key = null)
+        public readonly Text[] Above;
+
+        public Rig(float cameraYaw = 0f, int? key = null, int above = 0)
         {
             if (key is int k) W.Engine.Store.SetInt(Subtitles.StoreKey, k);
             foreach (var clip in new[] { "steps", "door", "smash", "drone", "unlisted" }) W.Engine.Audio.AddClip(clip, 0.5f);
@@ -35,6 +37,12 @@ public sealed class SubtitlesTests
                     new CaptionLine { clip = "bed", text = "a clock ticks", bed = true },
                 },
             };
+            Above = new Text[above];
+            for (int i = 0; i < above; i++)
+            {
+                Above[i] = (Text)W.Add("Above" + i, default, canvas, active: false).AddComponent(new Text());
+                Subs.above.Add(Above[i]);
+            }
             canvas.AddComponent(Subs);
             W.Step();
         }
@@ -95,6 +103,42 @@ public sealed class SubtitlesTests
         rig.W.Run(4f);
         Assert.Empty(rig.Subs.Lines);
         Assert.False(rig.Lines.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>With texts above the first, each line has its own: the newest at the bottom, older ones upward,
+    /// no more lines than texts, and a text with no line hidden.</summary>
+    [Theory]
+    [InlineData(2, 3)]
+    [InlineData(1, 2)]
+    public void WithTextsAboveEachLineHasItsOwnNewestAtTheBottom(int above, int shown)
+    {
+        using var rig = new Rig(above: above);
+        var sounds = new[] { ("door", "[a door opens, left]"), ("steps", "[footsteps, left]"), ("smash", "[something smashes, left]"), ("drone", "[a low drone swells]") };
+        foreach (var (clip, _) in sounds)
+        {
+            rig.Source(clip, new Vector3(-3f, 1.6f, 1f), flat: clip == "drone").Play();
+            rig.W.Step();
+        }
+        var expected = sounds[^shown..].Select(s => s.Item2).ToArray();
+        Assert.Equal(expected, rig.Subs.Lines);
+        Assert.Equal(expected[^1], rig.Lines.text);
+        Assert.True(rig.Lines.SceneObject.ActiveSelf);
+        for (int i = 0; i < above; i++)
+        {
+            Assert.Equal(expected[^(i + 2)], rig.Above[i].text);
+            Assert.True(rig.Above[i].SceneObject.ActiveSelf);
+        }
+        // Lines going leave their texts empty and hidden, the bottom one last.
+        rig.Source("steps", new Vector3(-3f, 1.6f, 1f)).Stop();
+        rig.W.Run(4f);
+        Assert.Empty(rig.Subs.Lines);
+        Assert.False(rig.Lines.SceneObject.ActiveSelf);
+        Assert.All(rig.Above, t => Assert.False(t.SceneObject.ActiveSelf));
+        // One line again shows at the bottom alone.
+        rig.Source("door", new Vector3(-3f, 1.6f, 1f)).Play();
+        rig.W.Step();
+        Assert.Equal("[a door opens, left]", rig.Lines.text);
+        Assert.All(rig.Above, t => Assert.False(t.SceneObject.ActiveSelf));
     }
 
     /// <summary>Her steps loop while she comes down the stairs and round the listener: the line says
