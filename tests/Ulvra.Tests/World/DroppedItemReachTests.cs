@@ -13,19 +13,25 @@ namespace Ulvra.Tests.World;
 /// </summary>
 public class DroppedItemReachTests
 {
+    /// <summary>GamePlay1 with only its floors: nobody to meet, no volume that shuts or switches anything.</summary>
+    static TestWorld QuietHouse()
+    {
+        var w = new TestWorld();
+        w.Load("GamePlay1");
+        w.Step(3);
+        foreach (var c in w.Engine.FindComponents<Component>().ToList())
+            if (c is EnemyController) c.SceneObject.SetActive(false);
+            else if (c is CheckPoint1 or CheckPoint2 or CheckPoint3 or LevelEndTrigger or LockDoor or DoorLocker or BasementDoorLocker or PrefSetTrigger) c.Enabled = false;
+        return w;
+    }
+
     [Theory]
     [InlineData("ground floor and the lower flight", -0.5f, 1.7f)]
     [InlineData("basement and the cellar stairs", -2.7f, -0.5f)]
     [InlineData("upper floor, the landing and the upper flight", 1.7f, 4.0f)]
     public void ADroppedKeyCanAlwaysBePickedUpAgain(string where, float minY, float maxY)
     {
-        using var w = new TestWorld();
-        w.Load("GamePlay1");
-        w.Step(3);
-        // Only the floors: nobody to meet, no volume that shuts or switches anything.
-        foreach (var c in w.Engine.FindComponents<Component>().ToList())
-            if (c is EnemyController) c.SceneObject.SetActive(false);
-            else if (c is CheckPoint1 or CheckPoint2 or CheckPoint3 or LevelEndTrigger or LockDoor or DoorLocker or BasementDoorLocker or PrefSetTrigger) c.Enabled = false;
+        using var w = QuietHouse();
         var player = w.Engine.FindWithTag("Player");
         var pc = player.GetComponent<PlayerController>();
         var key = w.Find("Key");
@@ -102,12 +108,7 @@ public class DroppedItemReachTests
     [MemberData(nameof(HidingPlaces))]
     public void AKeyDroppedWhileHiddenCanBePickedUpAgain(string place, string hide, string unhide, float floorY)
     {
-        using var w = new TestWorld();
-        w.Load("GamePlay1");
-        w.Step(3);
-        foreach (var c in w.Engine.FindComponents<Component>().ToList())
-            if (c is EnemyController) c.SceneObject.SetActive(false);
-            else if (c is CheckPoint1 or CheckPoint2 or CheckPoint3 or LevelEndTrigger or LockDoor or DoorLocker or BasementDoorLocker or PrefSetTrigger) c.Enabled = false;
+        using var w = QuietHouse();
         var player = w.Engine.FindWithTag("Player");
         var pc = player.GetComponent<PlayerController>();
         var rig = player.GetComponent<AutomationPlayer>();
