@@ -54,21 +54,15 @@ public sealed class LampLightWindowTests : IClassFixture<WindowSession>
     [InlineData(2)]
     public void AFixedLampLightsTheFloorAsAMovingLampDoes(int quality)
     {
-        s.Run(() =>
+        s.RunAt(quality, () =>
         {
-            int before = E.Screen.QualityLevel;
-            try
-            {
-                E.Screen.QualityLevel = quality;
-                Room(fixedLamp: false);
-                double perPixel = Mean(s.Capture());
-                Room(fixedLamp: true);
-                double atCorners = Mean(s.Capture());
-                Assert.Contains(s.Host.Scene.Batches, b => b.Lamps.Length == 1 && !b.Emissive);
-                Assert.True(perPixel > 20, $"the floor is not lit ({perPixel:F1})");
-                Assert.True(Math.Abs(atCorners - perPixel) < perPixel * 0.08, $"quality {quality}: a fixed lamp lights {atCorners:F1}, a moving one {perPixel:F1}");
-            }
-            finally { E.Screen.QualityLevel = before; }
+            Room(fixedLamp: false);
+            double perPixel = Mean(s.Capture());
+            Room(fixedLamp: true);
+            double atCorners = Mean(s.Capture());
+            Assert.Contains(s.Host.Scene.Batches, b => b.Lamps.Length == 1 && !b.Emissive);
+            Assert.True(perPixel > 20, $"the floor is not lit ({perPixel:F1})");
+            Assert.True(Math.Abs(atCorners - perPixel) < perPixel * 0.08, $"quality {quality}: a fixed lamp lights {atCorners:F1}, a moving one {perPixel:F1}");
         });
     }
 
@@ -79,34 +73,28 @@ public sealed class LampLightWindowTests : IClassFixture<WindowSession>
     [InlineData(1, false)]
     public void ALampThatDimsOrGoesOutDarkensWhatItLightsAndItsShade(int quality, bool fixedLamp)
     {
-        s.Run(() =>
+        s.RunAt(quality, () =>
         {
-            int before = E.Screen.QualityLevel;
-            try
-            {
-                E.Screen.QualityLevel = quality;
-                var lamp = Room(fixedLamp);
-                var full = s.Capture();
-                int glowing = ShadePixels(full);
-                Assert.True(glowing > 20, $"the shade does not glow ({glowing} pixels)");
+            var lamp = Room(fixedLamp);
+            var full = s.Capture();
+            int glowing = ShadePixels(full);
+            Assert.True(glowing > 20, $"the shade does not glow ({glowing} pixels)");
 
-                lamp.intensity = 0.6f;
-                var dim = s.Capture();
-                Assert.True(Mean(dim) < Mean(full) * 0.6, $"the dimmed lamp still lights as much ({Mean(full):F1} -> {Mean(dim):F1})");
-                Assert.True(ShadePixels(dim) < glowing / 4, $"the shade glows on while its lamp is dim ({glowing} -> {ShadePixels(dim)} pixels)");
+            lamp.intensity = 0.6f;
+            var dim = s.Capture();
+            Assert.True(Mean(dim) < Mean(full) * 0.6, $"the dimmed lamp still lights as much ({Mean(full):F1} -> {Mean(dim):F1})");
+            Assert.True(ShadePixels(dim) < glowing / 4, $"the shade glows on while its lamp is dim ({glowing} -> {ShadePixels(dim)} pixels)");
 
-                lamp.intensity = 2f;
-                lamp.Enabled = false;
-                var off = s.Capture();
-                Assert.True(Mean(off) < Mean(full) * 0.25, $"the lamp that is off still lights ({Mean(full):F1} -> {Mean(off):F1})");
-                Assert.Equal(0, ShadePixels(off));
+            lamp.intensity = 2f;
+            lamp.Enabled = false;
+            var off = s.Capture();
+            Assert.True(Mean(off) < Mean(full) * 0.25, $"the lamp that is off still lights ({Mean(full):F1} -> {Mean(off):F1})");
+            Assert.Equal(0, ShadePixels(off));
 
-                lamp.Enabled = true;
-                var again = s.Capture();
-                Assert.True(Math.Abs(Mean(again) - Mean(full)) < 1.0, "the lamp lights as before once it is on again");
-                Assert.True(ShadePixels(again) > glowing * 3 / 4, "the shade glows again");
-            }
-            finally { E.Screen.QualityLevel = before; }
+            lamp.Enabled = true;
+            var again = s.Capture();
+            Assert.True(Math.Abs(Mean(again) - Mean(full)) < 1.0, "the lamp lights as before once it is on again");
+            Assert.True(ShadePixels(again) > glowing * 3 / 4, "the shade glows again");
         });
     }
 
@@ -156,34 +144,28 @@ public sealed class LampLightWindowTests : IClassFixture<WindowSession>
     [InlineData(2)]
     public void ShapesUnderLampsOfDifferentColoursShareABatchAndEachKeepsItsOwnLight(int quality)
     {
-        s.Run(() =>
+        s.RunAt(quality, () =>
         {
-            int before = E.Screen.QualityLevel;
-            try
-            {
-                E.Screen.QualityLevel = quality;
-                var (west, east) = TwoColouredLamps();
-                var img = s.Capture();
-                var batch = Assert.Single(s.Host.Scene.Batches);
-                Assert.Equal(2, batch.ShapeCount);
-                int w = img.Width, third = w / 3;
-                var left = MeanColour(img, w / 12, third);
-                var right = MeanColour(img, w - third, w - w / 12);
-                Assert.True(left.r > 25 && left.r > left.b * 3, $"quality {quality}: the west floor is not red under its red lamp ({left})");
-                Assert.True(right.b > 25 && right.b > right.r * 3, $"quality {quality}: the east floor is not blue under its blue lamp ({right})");
+            var (west, east) = TwoColouredLamps();
+            var img = s.Capture();
+            var batch = Assert.Single(s.Host.Scene.Batches);
+            Assert.Equal(2, batch.ShapeCount);
+            int w = img.Width, third = w / 3;
+            var left = MeanColour(img, w / 12, third);
+            var right = MeanColour(img, w - third, w - w / 12);
+            Assert.True(left.r > 25 && left.r > left.b * 3, $"quality {quality}: the west floor is not red under its red lamp ({left})");
+            Assert.True(right.b > 25 && right.b > right.r * 3, $"quality {quality}: the east floor is not blue under its blue lamp ({right})");
 
-                west.Enabled = false;
-                var off = s.Capture(1);
-                var leftOff = MeanColour(off, w / 12, third);
-                var rightOff = MeanColour(off, w - third, w - w / 12);
-                Assert.True(leftOff.r < left.r * 0.2, $"quality {quality}: the west floor stays lit after its lamp went out ({left.r:F1} -> {leftOff.r:F1})");
-                Assert.True(Math.Abs(rightOff.b - right.b) < 1.5, $"quality {quality}: the east floor changed when the west lamp went out ({right.b:F1} -> {rightOff.b:F1})");
+            west.Enabled = false;
+            var off = s.Capture(1);
+            var leftOff = MeanColour(off, w / 12, third);
+            var rightOff = MeanColour(off, w - third, w - w / 12);
+            Assert.True(leftOff.r < left.r * 0.2, $"quality {quality}: the west floor stays lit after its lamp went out ({left.r:F1} -> {leftOff.r:F1})");
+            Assert.True(Math.Abs(rightOff.b - right.b) < 1.5, $"quality {quality}: the east floor changed when the west lamp went out ({right.b:F1} -> {rightOff.b:F1})");
 
-                east.color = new Color(0.1f, 1f, 0.1f);
-                var green = MeanColour(s.Capture(1), w - third, w - w / 12);
-                Assert.True(green.g > green.b * 3, $"quality {quality}: the east lamp's new colour does not show at once ({green})");
-            }
-            finally { E.Screen.QualityLevel = before; }
+            east.color = new Color(0.1f, 1f, 0.1f);
+            var green = MeanColour(s.Capture(1), w - third, w - w / 12);
+            Assert.True(green.g > green.b * 3, $"quality {quality}: the east lamp's new colour does not show at once ({green})");
         });
     }
 
@@ -192,37 +174,31 @@ public sealed class LampLightWindowTests : IClassFixture<WindowSession>
     [InlineData(1)]
     public void ManyLampsOverOneMaterialDoNotMultiplyTheBatches(int quality)
     {
-        s.Run(() =>
+        s.RunAt(quality, () =>
         {
-            int before = E.Screen.QualityLevel;
-            try
-            {
-                E.Screen.QualityLevel = quality;
-                E.Scenes.LoadNow("fixtures/empty");
-                // A 21 m square floor of 7 x 7 tiles, each under a lamp of its own: 49 lamp groups of one material.
-                const int side = 7;
-                for (int i = 0; i < side; i++)
-                    for (int j = 0; j < side; j++)
-                    {
-                        var tile = new SceneObject($"Tile{i}_{j}") { IsStatic = true };
-                        tile.Transform.Position = new Vector3(i * 3f, 0f, j * 3f);
-                        tile.AddComponent(new MeshShape { shape = Primitive.Plane, size = new Vector3(3, 1, 3), material = "woodfloor", color = Color.White });
-                        E.Add(tile);
-                        var lamp = new SceneObject($"Lamp{i}_{j}") { IsStatic = true };
-                        lamp.Transform.Position = new Vector3(i * 3f, 1.5f, j * 3f);
-                        lamp.AddComponent(new Light { kind = LightKind.Point, color = Color.White, intensity = 1f, range = 2.5f });
-                        E.Add(lamp);
-                    }
-                s.Capture();
-                var batches = s.Host.Scene.Batches;
-                int corners = batches.Sum(b => b.Mesh.TriangleCount * 3);
-                // Split only by space, into halves while they are large: never one batch per group of lamps.
-                Assert.InRange(batches.Count, 1, 1 + 2 * corners / StaticBatcher.SplitCorners);
-                Assert.True(batches.Count * 6 < side * side, $"{batches.Count} batches for {side * side} lamps");
-                Assert.Equal(side * side, batches.SelectMany(b => b.Lamps).Distinct().Count());
-                Assert.Contains(batches, b => b.Lamps.Length > StaticBatcher.CornerSlots);
-            }
-            finally { E.Screen.QualityLevel = before; }
+            E.Scenes.LoadNow("fixtures/empty");
+            // A 21 m square floor of 7 x 7 tiles, each under a lamp of its own: 49 lamp groups of one material.
+            const int side = 7;
+            for (int i = 0; i < side; i++)
+                for (int j = 0; j < side; j++)
+                {
+                    var tile = new SceneObject($"Tile{i}_{j}") { IsStatic = true };
+                    tile.Transform.Position = new Vector3(i * 3f, 0f, j * 3f);
+                    tile.AddComponent(new MeshShape { shape = Primitive.Plane, size = new Vector3(3, 1, 3), material = "woodfloor", color = Color.White });
+                    E.Add(tile);
+                    var lamp = new SceneObject($"Lamp{i}_{j}") { IsStatic = true };
+                    lamp.Transform.Position = new Vector3(i * 3f, 1.5f, j * 3f);
+                    lamp.AddComponent(new Light { kind = LightKind.Point, color = Color.White, intensity = 1f, range = 2.5f });
+                    E.Add(lamp);
+                }
+            s.Capture();
+            var batches = s.Host.Scene.Batches;
+            int corners = batches.Sum(b => b.Mesh.TriangleCount * 3);
+            // Split only by space, into halves while they are large: never one batch per group of lamps.
+            Assert.InRange(batches.Count, 1, 1 + 2 * corners / StaticBatcher.SplitCorners);
+            Assert.True(batches.Count * 6 < side * side, $"{batches.Count} batches for {side * side} lamps");
+            Assert.Equal(side * side, batches.SelectMany(b => b.Lamps).Distinct().Count());
+            Assert.Contains(batches, b => b.Lamps.Length > StaticBatcher.CornerSlots);
         });
     }
 }

@@ -51,27 +51,21 @@ public sealed class ShadowWindowTests : IClassFixture<WindowSession>
     [InlineData(2, true)]
     public void ABoardUnderALampThrowsAShadowAboveTheLowestQuality(int quality, bool shadowed)
     {
-        s.Run(() =>
+        s.RunAt(quality, () =>
         {
-            int before = E.Screen.QualityLevel;
-            try
-            {
-                E.Screen.QualityLevel = quality;
-                var lamp = Room();
-                var plain = s.Capture();
-                lamp.shadows = true;
-                var withShadow = s.Capture();
-                double a = Mean(plain), b = Mean(withShadow);
-                if (shadowed) Assert.True(b < a * 0.97, $"quality {quality}: no shadow ({a:F1} -> {b:F1})");
-                else Assert.True(Math.Abs(a - b) < 0.5, $"quality {quality}: the lowest quality draws no shadows ({a:F1} -> {b:F1})");
-                Assert.DoesNotContain(s.World.Log.Lines, l => l.Contains("Lamp shadows are off"));
-                // A lamp that has gone out throws none.
-                lamp.intensity = 0f;
-                var dark = s.Capture();
-                lamp.intensity = 2.5f;
-                Assert.True(Mean(dark) < a, "the lamp lights the floor");
-            }
-            finally { E.Screen.QualityLevel = before; }
+            var lamp = Room();
+            var plain = s.Capture();
+            lamp.shadows = true;
+            var withShadow = s.Capture();
+            double a = Mean(plain), b = Mean(withShadow);
+            if (shadowed) Assert.True(b < a * 0.97, $"quality {quality}: no shadow ({a:F1} -> {b:F1})");
+            else Assert.True(Math.Abs(a - b) < 0.5, $"quality {quality}: the lowest quality draws no shadows ({a:F1} -> {b:F1})");
+            Assert.DoesNotContain(s.World.Log.Lines, l => l.Contains("Lamp shadows are off"));
+            // A lamp that has gone out throws none.
+            lamp.intensity = 0f;
+            var dark = s.Capture();
+            lamp.intensity = 2.5f;
+            Assert.True(Mean(dark) < a, "the lamp lights the floor");
         });
     }
 
@@ -80,36 +74,30 @@ public sealed class ShadowWindowTests : IClassFixture<WindowSession>
     [Fact]
     public void AShadowFollowsWhatMovesAndOutlivesAQualityChange()
     {
-        s.Run(() =>
+        s.RunAt(1, () =>
         {
-            int before = E.Screen.QualityLevel;
-            try
-            {
-                E.Screen.QualityLevel = 1;
-                var lamp = Room();
-                var plain = s.Capture();
-                lamp.shadows = true;
-                var shadowed = s.Capture();
-                double a = Mean(plain), b = Mean(shadowed);
-                Assert.True(b < a * 0.97, $"no shadow to begin with ({a:F1} -> {b:F1})");
-                var board = E.Find("Board");
-                board.Transform.Position = new Vector3(0f, 1.2f, 30f);
-                double away = Mean(s.Capture());
-                Assert.True(away > a - 0.5 * (a - b), $"the board left but its shadow stayed ({a:F1} plain, {b:F1} shadowed, {away:F1} after)");
-                board.Transform.Position = new Vector3(0f, 1.2f, 6f);
-                double back = Mean(s.Capture());
-                Assert.True(Math.Abs(back - b) < 0.25 * (a - b), $"the board came back without its shadow ({b:F1} before, {back:F1} after)");
+            var lamp = Room();
+            var plain = s.Capture();
+            lamp.shadows = true;
+            var shadowed = s.Capture();
+            double a = Mean(plain), b = Mean(shadowed);
+            Assert.True(b < a * 0.97, $"no shadow to begin with ({a:F1} -> {b:F1})");
+            var board = E.Find("Board");
+            board.Transform.Position = new Vector3(0f, 1.2f, 30f);
+            double away = Mean(s.Capture());
+            Assert.True(away > a - 0.5 * (a - b), $"the board left but its shadow stayed ({a:F1} plain, {b:F1} shadowed, {away:F1} after)");
+            board.Transform.Position = new Vector3(0f, 1.2f, 6f);
+            double back = Mean(s.Capture());
+            Assert.True(Math.Abs(back - b) < 0.25 * (a - b), $"the board came back without its shadow ({b:F1} before, {back:F1} after)");
 
-                var still = Room(staticBoard: true);
-                still.shadows = true;
-                double stillShadowed = Mean(s.Capture());
-                E.Screen.QualityLevel = 2;
-                s.Capture();
-                E.Screen.QualityLevel = 1;
-                double again = Mean(s.Capture());
-                Assert.True(again < a - 0.5 * (a - stillShadowed), $"a still board's shadow went with a change of quality ({stillShadowed:F1} before, {again:F1} after)");
-            }
-            finally { E.Screen.QualityLevel = before; }
+            var still = Room(staticBoard: true);
+            still.shadows = true;
+            double stillShadowed = Mean(s.Capture());
+            E.Screen.QualityLevel = 2;
+            s.Capture();
+            E.Screen.QualityLevel = 1;
+            double again = Mean(s.Capture());
+            Assert.True(again < a - 0.5 * (a - stillShadowed), $"a still board's shadow went with a change of quality ({stillShadowed:F1} before, {again:F1} after)");
         });
     }
 }

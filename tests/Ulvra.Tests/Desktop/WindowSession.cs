@@ -50,6 +50,18 @@ public sealed class WindowSession : IDisposable
         failure?.Throw();
     }
 
+    /// <summary>Runs a test's body at a quality on the window's thread; the quality is put back after.</summary>
+    public void RunAt(int quality, Action body) => Run(() =>
+    {
+        int before = Engine.Screen.QualityLevel;
+        try
+        {
+            Engine.Screen.QualityLevel = quality;
+            body();
+        }
+        finally { Engine.Screen.QualityLevel = before; }
+    });
+
     public Engine Engine => World.Engine;
 
     /// <summary>Steps a few frames and returns the picture of the last one, read at its end.</summary>
