@@ -84,6 +84,8 @@ internal sealed class SceneRenderer : IDisposable
     public IReadOnlyList<StaticBatch> Batches => statics.Batches;
     /// <summary>Set by the host's free-fly camera; overrides the main camera while set.</summary>
     public ViewPose? Override;
+    /// <summary>Set by a benchmark to split the frame's time by step.</summary>
+    internal FrameSplit Split;
 
     /// <summary>The lowest quality lights at the vertices, so its meshes carry finer faces.</summary>
     bool VertexLit => engine.Screen.QualityLevel <= 0;
@@ -125,9 +127,12 @@ internal sealed class SceneRenderer : IDisposable
         // The lamps' depth pictures are drawn first, each into its own framebuffer.
         shadows.Render(view.Value.Position, view.Value.Forward, quality, drawDepth ??= DrawDepth);
         DrawCalls += shadows.DrawCalls;
+        Split?.Mark(FrameStep.Shadows);
         var (w, h) = filters.Begin(engine.MainCamera, width, height, PictureScale(quality, width, height), quality, ToRl(settings.background));
         Draw3D(view.Value, w, h, quality, settings);
+        Split?.Mark(FrameStep.Dynamics);
         filters.End(width, height);
+        Split?.Mark(FrameStep.Filters);
         DrawCalls += filters.DrawCalls;
     }
 
@@ -190,6 +195,7 @@ internal sealed class SceneRenderer : IDisposable
                 Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
                 DrawCalls++; BatchesDrawn++; BatchCornersDrawn += b.Mesh.VertexCount;
             }
+            Split?.Mark(FrameStep.Statics);
             material.Shader = shader.Shader;
             var flip = Matrix4x4.CreateScale(1, 1, -1);
             var shapes = engine.Rendering.DynamicShapes;
