@@ -26,9 +26,12 @@ internal sealed class ShadowMaps : IDisposable
     /// <summary>Shadowed lamps per quality, and the side of each one's depth picture.</summary>
     static readonly int[] MapsPerQuality = { 0, 1, 2 };
     static readonly int[] SizePerQuality = { 0, 512, 1024 };
-    /// <summary>Still pictures kept per quality: at the default every shadow lamp of the house (half a megabyte
-    /// each), at the highest about a storey's worth (two megabytes each).</summary>
-    static readonly int[] KeptPerQuality = { 0, 32, 16 };
+    /// <summary>Still pictures kept per quality: every shadow lamp of the house (18) with room to spare, at half a
+    /// megabyte each at the default and two at the highest; the highest then holds no more than six of the old
+    /// pictures (colour and depth each) did.</summary>
+    static readonly int[] KeptPerQuality = { 0, 32, 24 };
+    /// <summary>How many still pictures a quality keeps at most.</summary>
+    public static int KeptAt(int quality) => KeptPerQuality[Math.Clamp(quality, 0, 2)];
     /// <summary>How far outside a lamp's reach the eye may be for its still picture to be drawn ahead, metres:
     /// about a room away, so the lamps of the rooms next door are ready before the door opens.</summary>
     const float AheadDistance = 6f;
