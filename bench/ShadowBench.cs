@@ -40,7 +40,10 @@ public static class ShadowBench
             var shadows = ShadowsOf(host.Scene);
             // Builds that did not count their still pictures print none.
             var counter = shadows?.GetType().GetProperty("StillPicturesDrawn");
-            long Stills() => counter == null ? -1 : (long)counter.GetValue(shadows)!;
+            var aheadCounter = shadows?.GetType().GetProperty("StillPicturesDrawnAhead");
+            // Those drawn when a lamp needed one; the ones drawn ahead counted apart.
+            long Ahead() => aheadCounter == null ? 0 : (long)aheadCounter.GetValue(shadows)!;
+            long Stills() => counter == null ? -1 : (long)counter.GetValue(shadows)! - Ahead();
             var spots = FrameBench.Spots;
             var sw = new Stopwatch();
             double Frame() { sw.Restart(); GameLoop.Step(engine); return sw.Elapsed.TotalMilliseconds; }
@@ -51,7 +54,7 @@ public static class ShadowBench
             // spots after the first are printed; what matters is which first frames drew still pictures.
             FrameBench.Hold(host, engine, spots[0]);
             for (int i = 0; i < 30; i++) GameLoop.Step(engine);
-            Console.Write("walk-in first frames (still pictures drawn):");
+            Console.Write("walk-in first frames (still pictures drawn at need):");
             for (int s = 1; s < spots.Length; s++)
             {
                 FrameBench.Hold(host, engine, spots[s]);
@@ -64,27 +67,27 @@ public static class ShadowBench
 
             var firsts = new List<double>();
             var rest = new List<double>();
-            long stillsAtFirst = 0, stillsElsewhere = 0;
+            long stillsAtFirst = 0, stillsElsewhere = 0, aheadAtFirst = 0, aheadElsewhere = 0;
             double cpuFirst = 0, cpuRest = 0;
             for (int round = 0; round < rounds; round++)
                 for (int s = 0; s < spots.Length; s++)
                 {
                     FrameBench.Hold(host, engine, spots[s]);
-                    long before = Stills();
+                    long before = Stills(), aheadBefore = Ahead();
                     double c0 = ThreadCpuMs();
                     firsts.Add(Frame());
                     cpuFirst += ThreadCpuMs() - c0;
-                    long after = Stills();
-                    stillsAtFirst += after - before;
+                    long after = Stills(), aheadAfter = Ahead();
+                    (stillsAtFirst, aheadAtFirst) = (stillsAtFirst + after - before, aheadAtFirst + aheadAfter - aheadBefore);
                     c0 = ThreadCpuMs();
                     for (int i = 1; i < FramesAtSpot; i++) rest.Add(Frame());
                     cpuRest += ThreadCpuMs() - c0;
-                    stillsElsewhere += Stills() - after;
+                    (stillsElsewhere, aheadElsewhere) = (stillsElsewhere + Stills() - after, aheadElsewhere + Ahead() - aheadAfter);
                 }
             firsts.Sort();
             rest.Sort();
-            Console.WriteLine($"first frame at a spot: median {firsts[firsts.Count / 2]:F2}  p95 {firsts[(int)(firsts.Count * 0.95)]:F2}  game thread {cpuFirst / firsts.Count:F2} ms CPU{(counter == null ? "" : $", {stillsAtFirst} still pictures")} in {firsts.Count} frames");
-            Console.WriteLine($"the frames after it:   median {rest[rest.Count / 2]:F2}  p95 {rest[(int)(rest.Count * 0.95)]:F2}  game thread {cpuRest / rest.Count:F2} ms CPU{(counter == null ? "" : $", {stillsElsewhere} still pictures")} in {rest.Count} frames");
+            Console.WriteLine($"first frame at a spot: median {firsts[firsts.Count / 2]:F2}  p95 {firsts[(int)(firsts.Count * 0.95)]:F2}  game thread {cpuFirst / firsts.Count:F2} ms CPU{(counter == null ? "" : $", still pictures {stillsAtFirst} at need and {aheadAtFirst} ahead")} in {firsts.Count} frames");
+            Console.WriteLine($"the frames after it:   median {rest[rest.Count / 2]:F2}  p95 {rest[(int)(rest.Count * 0.95)]:F2}  game thread {cpuRest / rest.Count:F2} ms CPU{(counter == null ? "" : $", still pictures {stillsElsewhere} at need and {aheadElsewhere} ahead")} in {rest.Count} frames");
         }
         finally { host.Scene.Override = null; host.Close(); }
     }

@@ -17,7 +17,8 @@ namespace Ulvra.Desktop;
 /// frame over a copy of it. Drawing a still picture is the dear part (every wall and piece of
 /// furniture in reach), so a frame that drew none draws one ahead of need: for the nearest shadow
 /// lamp round the eye that has none or a stale one. Walking into a room then finds its lamps drawn.
-/// At most one still picture is drawn ahead a frame, and never in a frame that already drew one.
+/// At most one still picture is drawn ahead a frame, and never in a frame that already drew one or that
+/// turned a frame picture to a new lamp (the first frame of a new view).
 /// </summary>
 internal sealed class ShadowMaps : IDisposable
 {
@@ -25,9 +26,12 @@ internal sealed class ShadowMaps : IDisposable
     /// <summary>Shadowed lamps per quality, and the side of each one's depth picture.</summary>
     static readonly int[] MapsPerQuality = { 0, 1, 2 };
     static readonly int[] SizePerQuality = { 0, 512, 1024 };
-    /// <summary>Still pictures kept per quality: at the default every shadow lamp of the house (half a megabyte
-    /// each), at the highest about a storey's worth (two megabytes each).</summary>
-    static readonly int[] KeptPerQuality = { 0, 32, 16 };
+    /// <summary>Still pictures kept per quality: every shadow lamp of the house (18) with room to spare, at half a
+    /// megabyte each at the default and two at the highest; the highest then holds no more than six of the old
+    /// pictures (colour and depth each) did.</summary>
+    static readonly int[] KeptPerQuality = { 0, 32, 24 };
+    /// <summary>How many still pictures a quality keeps at most.</summary>
+    public static int KeptAt(int quality) => KeptPerQuality[Math.Clamp(quality, 0, 2)];
     /// <summary>How far outside a lamp's reach the eye may be for its still picture to be drawn ahead, metres:
     /// about a room away, so the lamps of the rooms next door are ready before the door opens.</summary>
     const float AheadDistance = 6f;
@@ -173,7 +177,8 @@ internal sealed class ShadowMaps : IDisposable
         }
         candidates.Sort((a, b) => a.distance.CompareTo(b.distance));
         int version = engine.Rendering.StaticVersion;
-        bool drewStill = false;
+        // A frame that drew a still picture, or a frame picture for a lamp new to it (a new view), is dear enough already.
+        bool busy = false;
         for (int k = 0; k < candidates.Count && Lamps.Count < want; k++)
         {
             int i = Lamps.Count;
@@ -182,12 +187,13 @@ internal sealed class ShadowMaps : IDisposable
             var still = PictureFor(l, eye, keep);
             if (still == null) { Lamps.Clear(); return; }
             still.Used = frame;
-            if (!Fresh(still, v, version)) { DrawStill(still, v, version, draw); drewStill = true; }
+            if (!Fresh(still, v, version)) { DrawStill(still, v, version, draw); busy = true; }
             if (moving[i] == 0 || movingSize[i] != size) movingLamp[i] = null;
             if (!EnsurePicture(ref moving[i], ref movingSize[i], size, PixelFormat.UncompressedR8G8B8A8)) { Lamps.Clear(); return; }
             ulong poses = MovingPoses(v.Position, v.Range);
             if (movingLamp[i] != l || movingStamp[i] != still.Stamp || movingPoses[i] != poses)
             {
+                busy |= movingLamp[i] != l;
                 SetLamp(v);
                 DrawCalls += Pass(Target(moving[i], size, PixelFormat.UncompressedR8G8B8A8), v, draw, false, still.Texture);
                 (movingLamp[i], movingStamp[i], movingPoses[i]) = (l, still.Stamp, poses);
@@ -196,7 +202,7 @@ internal sealed class ShadowMaps : IDisposable
             (Position[i], InvRange[i]) = (v.Position, 1f / v.Range);
             Lamps.Add(l);
         }
-        if (!drewStill) DrawAhead(eye, version, keep, draw);
+        if (!busy) DrawAhead(eye, version, keep, draw);
     }
 
     /// <summary>Draws the still picture of the nearest shadow lamp round the eye that lacks a fresh one, if any lies

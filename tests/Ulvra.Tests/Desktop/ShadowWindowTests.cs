@@ -192,8 +192,8 @@ public sealed class ShadowWindowTests : IClassFixture<WindowSession>
         });
     }
 
-    /// <summary>Twenty shadow lamps 3 m apart down a long floor, each over its own still board, all out but the first;
-    /// the eye above the floor at <paramref name="eyeX"/>.</summary>
+    /// <summary>More shadow lamps than the highest quality keeps pictures for, 3 m apart down a long floor, each over its
+    /// own still board, all out but the first; the eye above the floor at <paramref name="eyeX"/>.</summary>
     Light[] Row(float eyeX)
     {
         E.Scenes.LoadNow("fixtures/empty");
@@ -203,11 +203,12 @@ public sealed class ShadowWindowTests : IClassFixture<WindowSession>
         var cam = E.Find("Camera");
         cam.Transform.Position = new Vector3(eyeX, 4f, 2f);
         cam.Transform.EulerAngles = new Vector3(50f, 0f, 0f);
+        var lamps = new Light[ShadowMaps.KeptAt(2) + 6];
+        float length = 3f * lamps.Length;
         var floor = new SceneObject("Floor") { IsStatic = true };
-        floor.Transform.Position = new Vector3(28f, 0f, 6f);
-        floor.AddComponent(new MeshShape { shape = Primitive.Plane, size = new Vector3(64, 1, 8), material = "plain", color = Color.White });
+        floor.Transform.Position = new Vector3(length / 2f - 2f, 0f, 6f);
+        floor.AddComponent(new MeshShape { shape = Primitive.Plane, size = new Vector3(length + 2f, 1, 8), material = "plain", color = Color.White });
         E.Add(floor);
-        var lamps = new Light[20];
         for (int i = 0; i < lamps.Length; i++)
         {
             var b = new SceneObject("Board" + i) { IsStatic = true };
@@ -247,9 +248,9 @@ public sealed class ShadowWindowTests : IClassFixture<WindowSession>
                 }
                 s.World.Step(10);
             }
-            WalkTo(57f);
+            WalkTo(3f * (lamps.Length - 1));
             WalkTo(0f);
-            Assert.True(most <= 16, $"{most} still pictures kept at once");
+            Assert.True(most <= ShadowMaps.KeptAt(2), $"{most} still pictures kept at once");
             Assert.True(Shadows.StillPicturesDrawn - drawnBefore > lamps.Length, "no picture was given up and drawn again");
             long drawn = Shadows.StillPicturesDrawn;
             lamps[0].intensity = 2.5f;
