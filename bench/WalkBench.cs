@@ -16,6 +16,25 @@ namespace Ulvra.Bench;
 /// </summary>
 public static class WalkBench
 {
+    /// <summary>The runtime's allocation samples (one about every 100 KB) of the frame being played, by type.</summary>
+    sealed class Sampler : System.Diagnostics.Tracing.EventListener
+    {
+        public readonly Dictionary<string, int> Counts = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick")) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload![i] as string ?? "?" : "?";
+            lock (Counts) Counts[type] = Counts.GetValueOrDefault(type) + 1;
+        }
+    }
+
     [ModuleInitializer]
     internal static void Register() => PlainHarnesses.Register("walk", Run);
 
@@ -60,6 +79,8 @@ public static class WalkBench
                 var runner = new AutomationRunner(engine, script, TextWriter.Null);
                 var ulvra = engine.Find("Ulvra");
                 var big = new List<string>();
+                // Only when asked (ULVRA_WALK_TYPES=1): listening costs a little in every frame.
+                using var sampler = Environment.GetEnvironmentVariable("ULVRA_WALK_TYPES") == "1" && label == null ? new Sampler() : null;
                 var times = new List<(double ms, long frame, System.Numerics.Vector3 eye, int draws, long bytes, int gcs, float her)>(16384);
                 var sw = new Stopwatch();
                 long frame = 0, skipped = 0, lastLoadFrame = -100, allocatingFrames = 0, allocatedTimed = 0;
@@ -70,6 +91,7 @@ public static class WalkBench
                     if (runner.Finished) break;
                     int loadsBefore = loads;
                     int logged = engine.Log.Count;
+                    if (sampler != null) lock (sampler.Counts) sampler.Counts.Clear();
                     long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                     int gcs = GC.CollectionCount(0);
                     sw.Restart();
@@ -88,7 +110,9 @@ public static class WalkBench
                         if (bytes >= 1 << 20 && label == null)
                         {
                             var lines = engine.Log.Lines;
-                            big.Add($"  frame {frame,6} allocated {bytes / 1024} KB in {ms:F1} ms" + (lines.Count > logged ? ": " + string.Join(" | ", lines.Skip(logged).Take(4)) : ""));
+                            string types = "";
+                            if (sampler != null) lock (sampler.Counts) types = " [" + string.Join(", ", sampler.Counts.OrderByDescending(c => c.Value).Take(4).Select(c => $"{c.Key} x{c.Value}")) + "]";
+                            big.Add($"  frame {frame,6} allocated {bytes / 1024} KB in {ms:F1} ms{types}" + (lines.Count > logged ? ": " + string.Join(" | ", lines.Skip(logged).Take(4)) : ""));
                         }
                     }
                     frame++;
