@@ -56,14 +56,18 @@ internal sealed class SceneRenderer : IDisposable
     Material material;
     readonly Dictionary<(Primitive, string, Vector3, float, bool), (Mesh mesh, float radius)> dynamicMeshes = new();
     readonly MeshLibrary generated;
-    readonly List<(float, StaticBatch)> visible = new();
+    readonly List<(float, StaticBatch, int, int)> visible = new();
+    /// <summary>The frame's ranges of the static batches to draw, two numbers each (first index, index count), grown
+    /// with the merge: a batch's ranges are its runs of neighbouring pieces that culling kept.</summary>
+    int[] ranges = new int[64];
+    int rangeCount;
     readonly Occluders occluders;
     /// <summary>Columns of the occlusion picture; its rows follow the picture's shape.</summary>
     const int OcclusionWidth = 256;
     readonly OcclusionBuffer occlusion = new(OcclusionWidth, OcclusionWidth * 9 / 16);
     // Ties (the eye inside several batches' bounds) go by the build's order: the sort is not stable, and an order that
     // shifted with whatever else is in view would change which of two touching surfaces wins a pixel on their edge.
-    static readonly Comparison<(float, StaticBatch)> NearestFirst = (x, y) => x.Item1 != y.Item1 ? x.Item1.CompareTo(y.Item1) : x.Item2.Order.CompareTo(y.Item2.Order);
+    static readonly Comparison<(float, StaticBatch, int, int)> NearestFirst = (x, y) => x.Item1 != y.Item1 ? x.Item1.CompareTo(y.Item1) : x.Item2.Order.CompareTo(y.Item2.Order);
 
     public int DrawCalls { get; private set; }
     public int BatchCount => statics.Batches.Count;
@@ -72,8 +76,11 @@ internal sealed class SceneRenderer : IDisposable
     public int BatchesDrawn { get; private set; }
     /// <summary>Corners of the static batches drawn in the last frame (the vertex stage's share of the static work).</summary>
     public int BatchCornersDrawn { get; private set; }
-    /// <summary>Whether draws wholly behind the large static walls and floors are left out (on unless switched off for a comparison).</summary>
+    /// <summary>Whether draws wholly behind the large static walls and floors are left out, and the pieces of a static
+    /// batch out of view or hidden (on unless switched off for a comparison: then every batch in view is drawn whole).</summary>
     public bool OcclusionCulling { get; set; } = true;
+    /// <summary>Pieces of the static batches drawn last frame that culling left out (out of view or hidden).</summary>
+    public int PiecesCulled { get; private set; }
     /// <summary>Draws of the last frame left out because the occluders hid them.</summary>
     public int DrawsOccluded { get; private set; }
     /// <summary>Main-thread time of the last frame's occlusion work: drawing the occluders and asking about the batches.</summary>
@@ -84,6 +91,8 @@ internal sealed class SceneRenderer : IDisposable
     public IReadOnlyList<StaticBatch> Batches => statics.Batches;
     /// <summary>Set by the host's free-fly camera; overrides the main camera while set.</summary>
     public ViewPose? Override;
+    /// <summary>Set by a benchmark to split the frame's time by step.</summary>
+    internal FrameSplit Split;
 
     /// <summary>The lowest quality lights at the vertices, so its meshes carry finer faces.</summary>
     bool VertexLit => engine.Screen.QualityLevel <= 0;
@@ -116,18 +125,25 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws the scene to the screen (through the camera's filters). Drawing has begun.</summary>
     public void Draw(int width, int height)
     {
-        DrawCalls = 0; BatchesDrawn = 0; BatchCornersDrawn = 0; DrawsOccluded = 0; OcclusionMilliseconds = 0;
+        DrawCalls = 0; BatchesDrawn = 0; BatchCornersDrawn = 0; DrawsOccluded = 0; OcclusionMilliseconds = 0; PiecesCulled = 0;
         var settings = engine.Scenes.Active.Settings;
         statics.Refresh(VertexLit);
+        int pieces = 0;
+        foreach (var b in statics.Batches) pieces += b.Pieces.Length;
+        if (ranges.Length < 2 * pieces) ranges = new int[2 * pieces];
+        rangeCount = 0;
         var view = CurrentView();
         if (view == null) { Raylib.ClearBackground(ToRl(settings.background)); return; }
         int quality = Math.Clamp(engine.Screen.QualityLevel, 0, 2);
         // The lamps' depth pictures are drawn first, each into its own framebuffer.
         shadows.Render(view.Value.Position, view.Value.Forward, quality, drawDepth ??= DrawDepth);
         DrawCalls += shadows.DrawCalls;
+        Split?.Mark(FrameStep.Shadows);
         var (w, h) = filters.Begin(engine.MainCamera, width, height, PictureScale(quality, width, height), quality, ToRl(settings.background));
         Draw3D(view.Value, w, h, quality, settings);
+        Split?.Mark(FrameStep.Dynamics);
         filters.End(width, height);
+        Split?.Mark(FrameStep.Filters);
         DrawCalls += filters.DrawCalls;
     }
 
@@ -177,19 +193,26 @@ internal sealed class SceneRenderer : IDisposable
             material.Shader = bakedShader.Shader;
             // Nearest first, so the depth test throws away most hidden pixels before they are shaded.
             visible.Clear();
+            rangeCount = 0;
             foreach (var b in statics.Batches)
-                if (frustum.IntersectsBox(b.Min, b.Max) && Shows(cull, b.Min, b.Max)) visible.Add((Vector3.DistanceSquared(Vector3.Clamp(eye, b.Min, b.Max), eye), b));
+            {
+                if (!frustum.IntersectsBox(b.Min, b.Max) || !Shows(cull, b.Min, b.Max)) continue;
+                int at = rangeCount;
+                int runs = cull ? KeptRuns(b, frustum, true, eye, float.PositiveInfinity) : WholeRun(b, true);
+                if (runs > 0) visible.Add((Vector3.DistanceSquared(Vector3.Clamp(eye, b.Min, b.Max), eye), b, at, runs));
+            }
             visible.Sort(NearestFirst);
             if (cull) OcclusionMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(occlusionStart).TotalMilliseconds;
-            foreach (var (_, b) in visible)
+            foreach (var (_, b, at, runs) in visible)
             {
                 lights.UseFor(bakedShader, b.Min, b.Max, budget, statics.BakedLights);
                 material.Maps[0].Texture = textures.Get(b.Material);
                 material.Maps[0].Color = RColor.White;
                 bakedShader.SetEmissive(b.Emissive ? lights.Glow(b.Glow) : 0f);
-                Raylib.DrawMesh(b.Mesh, material, Matrix4x4.Identity);
-                DrawCalls++; BatchesDrawn++; BatchCornersDrawn += b.Mesh.VertexCount;
+                MeshDraw.Ranges(b.Mesh, material, Matrix4x4.Identity, ranges.AsSpan(2 * at, 2 * runs), runs);
+                DrawCalls += runs; BatchesDrawn++;
             }
+            Split?.Mark(FrameStep.Statics);
             material.Shader = shader.Shader;
             var flip = Matrix4x4.CreateScale(1, 1, -1);
             var shapes = engine.Rendering.DynamicShapes;
@@ -262,13 +285,21 @@ internal sealed class SceneRenderer : IDisposable
     int DrawDepth(Material depth, Frustum frustum, Vector3 lamp, float range, bool statics)
     {
         int calls = 0;
-        if (statics) foreach (var b in this.statics.Batches)
+        if (statics)
         {
-            if (b.Emissive || Vector3.DistanceSquared(Vector3.Clamp(lamp, b.Min, b.Max), lamp) > range * range || !frustum.IntersectsBox(b.Min, b.Max)) continue;
-            Raylib.DrawMesh(b.Mesh, depth, Matrix4x4.Identity);
-            calls++;
+            foreach (var b in this.statics.Batches)
+            {
+                if (b.Emissive || Vector3.DistanceSquared(Vector3.Clamp(lamp, b.Min, b.Max), lamp) > range * range || !frustum.IntersectsBox(b.Min, b.Max)) continue;
+                // Only the pieces within the lamp's reach and cone; the frame's own ranges are not drawn yet, so these
+                // go after them in the same list and are given back at once.
+                int at = rangeCount;
+                int runs = OcclusionCulling ? KeptRuns(b, frustum, false, lamp, range) : WholeRun(b, false);
+                MeshDraw.Ranges(b.Mesh, depth, Matrix4x4.Identity, ranges.AsSpan(2 * at, 2 * runs), runs);
+                rangeCount = at;
+                calls += runs;
+            }
+            return calls;
         }
-        if (statics) return calls;
         var flip = Matrix4x4.CreateScale(1, 1, -1);
         var shapes = engine.Rendering.DynamicShapes;
         for (int i = 0; i < shapes.Count; i++)
@@ -306,6 +337,41 @@ internal sealed class SceneRenderer : IDisposable
             dynamicMeshes[key] = entry = (mapped.VertexCount > 0 ? MeshUpload.Upload(mapped) : default, radius);
         }
         return entry;
+    }
+
+    /// <summary>Adds the whole of a batch as one range (its corners counted as drawn in the view when asked); returns 1.</summary>
+    int WholeRun(StaticBatch b, bool view)
+    {
+        ranges[2 * rangeCount] = 0;
+        ranges[2 * rangeCount + 1] = b.IndexCount;
+        rangeCount++;
+        if (view) BatchCornersDrawn += b.Mesh.VertexCount;
+        return 1;
+    }
+
+    /// <summary>
+    /// Adds the runs of a batch's pieces that are in the frustum, within <paramref name="reach"/> of
+    /// <paramref name="from"/> and (when <paramref name="occlude"/>) not hidden by the occluders; pieces next to each
+    /// other in the mesh go as one run. Returns the number of runs added.
+    /// </summary>
+    int KeptRuns(StaticBatch b, in Frustum frustum, bool occlude, Vector3 from, float reach)
+    {
+        int runs = 0;
+        int open = -1;
+        float reach2 = reach * reach;
+        foreach (ref readonly var p in b.Pieces.AsSpan())
+        {
+            bool keep = frustum.IntersectsBox(p.Min, p.Max) && (reach2 == float.PositiveInfinity || Vector3.DistanceSquared(Vector3.Clamp(from, p.Min, p.Max), from) <= reach2)
+                && (!occlude || occlusion.IsBoxVisible(p.Min, p.Max));
+            if (!keep) { open = -1; if (occlude) PiecesCulled++; continue; }
+            if (occlude) BatchCornersDrawn += p.Corners;
+            if (open >= 0 && ranges[2 * open] + ranges[2 * open + 1] == p.First) { ranges[2 * open + 1] += p.Count; continue; }
+            open = rangeCount++;
+            ranges[2 * open] = p.First;
+            ranges[2 * open + 1] = p.Count;
+            runs++;
+        }
+        return runs;
     }
 
     /// <summary>Draws the large static occluders the view sees into the occlusion picture; false when there are none.</summary>

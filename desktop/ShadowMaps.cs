@@ -12,6 +12,13 @@ namespace Ulvra.Desktop;
 /// cannot see. A room's lamps hang from ceilings or stand on tables, so the cone covers the floor
 /// and the lower walls, where the shadows of the furniture and of Ulvra fall; above the lamp the
 /// light stays unshadowed. Only what lies within the lamp's range is drawn into its picture.
+///
+/// What stands still is drawn once per lamp into a kept "still picture"; what moves is drawn each
+/// frame over a copy of it. Drawing a still picture is the dear part (every wall and piece of
+/// furniture in reach), so a frame that drew none draws one ahead of need: for the nearest shadow
+/// lamp round the eye that has none or a stale one. Walking into a room then finds its lamps drawn.
+/// At most one still picture is drawn ahead a frame, and never in a frame that already drew one or that
+/// turned a frame picture to a new lamp (the first frame of a new view).
 /// </summary>
 internal sealed class ShadowMaps : IDisposable
 {
@@ -19,6 +26,15 @@ internal sealed class ShadowMaps : IDisposable
     /// <summary>Shadowed lamps per quality, and the side of each one's depth picture.</summary>
     static readonly int[] MapsPerQuality = { 0, 1, 2 };
     static readonly int[] SizePerQuality = { 0, 512, 1024 };
+    /// <summary>Still pictures kept per quality: every shadow lamp of the house (18) with room to spare, at half a
+    /// megabyte each at the default and two at the highest; the highest then holds no more than six of the old
+    /// pictures (colour and depth each) did.</summary>
+    static readonly int[] KeptPerQuality = { 0, 32, 24 };
+    /// <summary>How many still pictures a quality keeps at most.</summary>
+    public static int KeptAt(int quality) => KeptPerQuality[Math.Clamp(quality, 0, 2)];
+    /// <summary>How far outside a lamp's reach the eye may be for its still picture to be drawn ahead, metres:
+    /// about a room away, so the lamps of the rooms next door are ready before the door opens.</summary>
+    const float AheadDistance = 6f;
     /// <summary>The cone a point lamp's picture covers, degrees: wide enough for the floor round a table lamp.</summary>
     const float PointConeDegrees = 136f;
     /// <summary>The depth picture's near plane: far enough out for depth to keep its precision across a room.</summary>
@@ -30,20 +46,27 @@ internal sealed class ShadowMaps : IDisposable
     readonly Shader copyShader;
     Material depthMaterial;
     /// <summary>What the walls and furniture hide from a lamp: drawn once and kept while nothing static changes,
-    /// since static things never move. The lamps used most lately keep theirs.</summary>
-    sealed class StaticPicture { public RenderTexture2D Map; public int Size, Version; public Vector3 Position; public long Used; }
-    const int KeptPictures = 6;
-    readonly Dictionary<Light, StaticPicture> kept = new(KeptPictures + 1, ReferenceEqualityComparer.Instance);
+    /// since static things never move. <see cref="Key"/> is the lamp's view and projection it was drawn with, so a
+    /// lamp that moved, turned or changed its reach never shows an old one; <see cref="Stamp"/> is new at each draw.</summary>
+    sealed class StaticPicture { public uint Texture; public int Version; public Matrix4x4 Key; public long Stamp, Used; }
+    readonly Dictionary<Light, StaticPicture> kept = new(KeptPerQuality[1] + 1, ReferenceEqualityComparer.Instance);
+    /// <summary>The side of every kept still picture: all share one, so a picture taken over needs no new memory.</summary>
+    int stillSize;
+    long stamps;
+    /// <summary>Every pass draws through one framebuffer, the picture it fills attached as its colour. Only that pass
+    /// needs depth, so the one depth buffer serves them all: a still picture is colour alone, and only two bytes a
+    /// texel (the distance's two halves).</summary>
+    uint framebuffer;
+    int framebufferSize;
     /// <summary>What moves (Ulvra, the doors) is drawn into a second picture every frame.</summary>
-    readonly RenderTexture2D[] moving = new RenderTexture2D[MaxMaps];
+    readonly uint[] moving = new uint[MaxMaps];
     readonly int[] movingSize = new int[MaxMaps];
-    readonly StaticPicture[] chosen = new StaticPicture[MaxMaps];
-    /// <summary>What each frame picture last held: its lamp, that lamp's still picture and the poses of what moves near it.
-    /// While none of that changes (a room where nothing stirs, a shut door) the picture is kept, not copied and redrawn.</summary>
+    /// <summary>What each frame picture last held: its lamp, the stamp of that lamp's still picture and the poses of what
+    /// moves near it. While none of that changes (a room where nothing stirs, a shut door) the picture is kept, not
+    /// copied and redrawn.</summary>
     readonly Light[] movingLamp = new Light[MaxMaps];
-    readonly StaticPicture[] movingUnder = new StaticPicture[MaxMaps];
+    readonly long[] movingStamp = new long[MaxMaps];
     readonly ulong[] movingPoses = new ulong[MaxMaps];
-    readonly int[] movingVersion = new int[MaxMaps];
     bool unavailable;
     long frame;
     readonly List<(Light light, float distance)> candidates = new();
@@ -56,12 +79,39 @@ internal sealed class ShadowMaps : IDisposable
     public readonly Vector3[] Position = new Vector3[MaxMaps];
     public readonly float[] InvRange = new float[MaxMaps];
     /// <summary>The frame's picture of a shadowed lamp: what stands still and what moves.</summary>
-    public uint Picture(int i) => moving[i].Texture.Id;
+    public uint Picture(int i) => moving[i];
     /// <summary>Draw calls of the last <see cref="Render"/>.</summary>
     public int DrawCalls { get; private set; }
     /// <summary>One texel of each picture, for the shader's soft edge.</summary>
     public float Texel(int i) => movingSize[i] > 0 ? 1f / movingSize[i] : 0f;
     public bool Soft { get; private set; }
+    /// <summary>Still pictures drawn so far, and how many of them ahead of need; the still pictures kept now.</summary>
+    public long StillPicturesDrawn { get; private set; }
+    public long StillPicturesDrawnAhead { get; private set; }
+    public int StillPicturesKept => kept.Count;
+
+    /// <summary>A lamp's view for its picture (drawing frame).</summary>
+    readonly struct LampView
+    {
+        public readonly Vector3 Position;
+        public readonly float Range;
+        public readonly Matrix4x4 View, Projection, Key;
+        public readonly Frustum Frustum;
+
+        public LampView(Light l)
+        {
+            var t = l.SceneObject.Transform;
+            Position = Geometry.ToDraw(t.Position);
+            var dir = l.kind == LightKind.Spot ? Geometry.ToDraw(t.Forward) : -Vector3.UnitY;
+            var up = MathF.Abs(dir.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY;
+            float fov = (l.kind == LightKind.Spot ? Math.Clamp(l.spotAngle + 10f, 20f, 150f) : PointConeDegrees) * MathF.PI / 180f;
+            Range = Math.Max(0.5f, l.range);
+            View = Raymath.MatrixLookAt(Position, Position + dir, up);
+            Projection = Raymath.MatrixPerspective(fov, 1f, Near, Range);
+            Key = Raymath.MatrixMultiply(View, Projection);
+            Frustum = new Frustum(Matrix4x4.CreateLookAt(Position, Position + dir, up) * Matrix4x4.CreatePerspectiveFieldOfView(fov, 1f, Near, Range));
+        }
+    }
 
     public ShadowMaps(Engine engine)
     {
@@ -73,9 +123,10 @@ internal sealed class ShadowMaps : IDisposable
         const string fs = "#version 330\nin vec3 worldPos;\nuniform vec3 lampPos;\nuniform float lampInvRange;\nout vec4 finalColor;\n" +
                           "void main() { float d = clamp(length(worldPos - lampPos) * lampInvRange, 0.0, 0.9999); gl_FragDepth = d; finalColor = vec4(floor(d * 255.0) / 255.0, fract(d * 255.0), 0.0, 1.0); }\n";
         // Copies the kept picture of what stands still into the frame's picture, distances into the depth buffer too,
-        // so what moves is drawn over it nearest-wins and the lit shader reads one picture per lamp.
+        // so what moves is drawn over it nearest-wins and the lit shader reads one picture per lamp. A still picture
+        // has two channels, which the device hands out as grey (the first) and alpha (the second).
         const string copyFs = "#version 330\nin vec2 fragTexCoord;\nuniform sampler2D texture0;\nout vec4 finalColor;\n" +
-                              "void main() { vec4 c = texture(texture0, fragTexCoord); gl_FragDepth = min(c.r + c.g / 255.0, 1.0); finalColor = c; }\n";
+                              "void main() { vec4 c = texture(texture0, fragTexCoord); gl_FragDepth = min(c.r + c.a / 255.0, 1.0); finalColor = vec4(c.r, c.a, 0.0, 1.0); }\n";
         copyShader = Raylib.LoadShaderFromMemory((string)null, copyFs);
         depthShader = Raylib.LoadShaderFromMemory(vs, fs);
         lampPosLoc = Raylib.GetShaderLocation(depthShader, "lampPos");
@@ -95,9 +146,21 @@ internal sealed class ShadowMaps : IDisposable
         Lamps.Clear();
         DrawCalls = 0;
         frame++;
-        int want = unavailable ? 0 : MapsPerQuality[Math.Clamp(quality, 0, 2)];
+        quality = Math.Clamp(quality, 0, 2);
+        int want = unavailable ? 0 : MapsPerQuality[quality];
         Soft = quality >= 2;
         if (want == 0) return;
+        // Pictures of lamps that left with their scene go with them.
+        gone.Clear();
+        foreach (var l in kept.Keys) if (l.IsDestroyed) gone.Add(l);
+        foreach (var l in gone) Forget(l);
+        int size = SizePerQuality[quality];
+        // Pictures of another size (the quality changed) hold nothing of use: they are let go and drawn anew.
+        if (stillSize != size) { ForgetAll(); stillSize = size; }
+        int keep = KeptPerQuality[quality];
+        while (kept.Count > keep && Evict(eye) is { } spare) Rlgl.UnloadTexture(spare.Texture);
+        if (!EnsureFramebuffer(size)) { Lamps.Clear(); return; }
+
         candidates.Clear();
         var lights = engine.Rendering.Lights;
         // The lamps that light most of what is seen: judged by their light at a point a little ahead of the eye.
@@ -113,60 +176,117 @@ internal sealed class ShadowMaps : IDisposable
             if (light > 0.02f) candidates.Add((l, -light));
         }
         candidates.Sort((a, b) => a.distance.CompareTo(b.distance));
-        int size = SizePerQuality[Math.Clamp(quality, 0, 2)];
         int version = engine.Rendering.StaticVersion;
+        // A frame that drew a still picture, or a frame picture for a lamp new to it (a new view), is dear enough already.
+        bool busy = false;
         for (int k = 0; k < candidates.Count && Lamps.Count < want; k++)
         {
             int i = Lamps.Count;
             var l = candidates[k].light;
-            var t = l.SceneObject.Transform;
-            var pos = Geometry.ToDraw(t.Position);
-            var dir = l.kind == LightKind.Spot ? Geometry.ToDraw(t.Forward) : -Vector3.UnitY;
-            var up = MathF.Abs(dir.Y) > 0.9f ? Vector3.UnitZ : Vector3.UnitY;
-            float fov = (l.kind == LightKind.Spot ? Math.Clamp(l.spotAngle + 10f, 20f, 150f) : PointConeDegrees) * MathF.PI / 180f;
-            float far = Math.Max(0.5f, l.range);
-            var view = Raymath.MatrixLookAt(pos, pos + dir, up);
-            var proj = Raymath.MatrixPerspective(fov, 1f, Near, far);
-            var frustum = new Frustum(Matrix4x4.CreateLookAt(pos, pos + dir, up) * Matrix4x4.CreatePerspectiveFieldOfView(fov, 1f, Near, far));
-
-            if (!kept.TryGetValue(l, out var still))
-            {
-                // A lamp newly in view takes over the picture used least lately, its framebuffer with it: turning
-                // from room to room then neither makes a new object nor frees and loads a framebuffer.
-                if (kept.Count >= KeptPictures) still = TakeLeastUsed();
-                else still = new StaticPicture();
-                still.Version = -1;
-                kept[l] = still;
-            }
+            var v = new LampView(l);
+            var still = PictureFor(l, eye, keep);
+            if (still == null) { Lamps.Clear(); return; }
             still.Used = frame;
-            // A picture made anew at another size (the quality changed) holds nothing yet: both are drawn again.
-            if (still.Map.Id == 0 || still.Size != size) still.Version = -1;
-            if (moving[i].Id == 0 || movingSize[i] != size) movingLamp[i] = null;
-            if (!Ensure(ref still.Map, ref still.Size, size) || !Ensure(ref moving[i], ref movingSize[i], size)) { unavailable = true; Lamps.Clear(); return; }
-            Raylib.SetShaderValue(depthShader, lampPosLoc, pos, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(depthShader, lampInvRangeLoc, 1f / far, ShaderUniformDataType.Float);
-            bool redrawn = false;
-            if (still.Version != version || still.Position != pos)
+            if (!Fresh(still, v, version)) { DrawStill(still, v, version, draw); busy = true; }
+            if (moving[i] == 0 || movingSize[i] != size) movingLamp[i] = null;
+            if (!EnsurePicture(ref moving[i], ref movingSize[i], size, PixelFormat.UncompressedR8G8B8A8)) { Lamps.Clear(); return; }
+            ulong poses = MovingPoses(v.Position, v.Range);
+            if (movingLamp[i] != l || movingStamp[i] != still.Stamp || movingPoses[i] != poses)
             {
-                DrawCalls += Pass(still.Map, view, proj, draw, depthMaterial, frustum, pos, far, true);
-                (still.Version, still.Position) = (version, pos);
-                redrawn = true;
+                busy |= movingLamp[i] != l;
+                SetLamp(v);
+                DrawCalls += Pass(Target(moving[i], size, PixelFormat.UncompressedR8G8B8A8), v, draw, false, still.Texture);
+                (movingLamp[i], movingStamp[i], movingPoses[i]) = (l, still.Stamp, poses);
             }
-            ulong poses = MovingPoses(pos, far);
-            if (redrawn || movingLamp[i] != l || movingUnder[i] != still || movingPoses[i] != poses || movingVersion[i] != version)
-            {
-                DrawCalls += Pass(moving[i], view, proj, draw, depthMaterial, frustum, pos, far, false, still.Map, copyShader);
-                (movingLamp[i], movingUnder[i], movingPoses[i], movingVersion[i]) = (l, still, poses, version);
-            }
-            ViewProjection[i] = Raymath.MatrixMultiply(view, proj);
-            (Position[i], InvRange[i]) = (pos, 1f / far);
-            chosen[i] = still;
+            ViewProjection[i] = v.Key;
+            (Position[i], InvRange[i]) = (v.Position, 1f / v.Range);
             Lamps.Add(l);
         }
-        // Pictures of lamps that left with their scene go with them.
-        gone.Clear();
-        foreach (var l in kept.Keys) if (l.IsDestroyed) gone.Add(l);
-        foreach (var l in gone) Forget(l);
+        if (!busy) DrawAhead(eye, version, keep, draw);
+    }
+
+    /// <summary>Draws the still picture of the nearest shadow lamp round the eye that lacks a fresh one, if any lies
+    /// within <see cref="AheadDistance"/> of its reach. A full store gives up the picture of its farthest lamp only
+    /// for a nearer one, so two lamps never take each other's place frame after frame.</summary>
+    void DrawAhead(Vector3 eye, int version, int keep, Func<Material, Frustum, Vector3, float, bool, int> draw)
+    {
+        var lights = engine.Rendering.Lights;
+        Light best = null;
+        float bestGap = AheadDistance;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.shadows) continue;
+            float gap = Gap(l, eye);
+            if (gap >= bestGap) continue;
+            if (kept.TryGetValue(l, out var p) && Fresh(p, new LampView(l), version)) continue;
+            (best, bestGap) = (l, gap);
+        }
+        if (best == null) return;
+        if (!kept.ContainsKey(best) && kept.Count >= keep && (Farthest(eye) is not { } far || Gap(far, eye) <= bestGap)) return;
+        var still = PictureFor(best, eye, keep);
+        if (still == null) return;
+        DrawStill(still, new LampView(best), version, draw);
+        StillPicturesDrawnAhead++;
+    }
+
+    /// <summary>How far the eye is outside a lamp's reach (negative within it).</summary>
+    static float Gap(Light l, Vector3 eye) => Vector3.Distance(l.SceneObject.Transform.Position, eye) - Math.Max(0.5f, l.range);
+
+    static bool Fresh(StaticPicture p, in LampView v, int version) => p.Version == version && p.Key == v.Key;
+
+    void SetLamp(in LampView v)
+    {
+        Raylib.SetShaderValue(depthShader, lampPosLoc, v.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(depthShader, lampInvRangeLoc, 1f / v.Range, ShaderUniformDataType.Float);
+    }
+
+    void DrawStill(StaticPicture still, in LampView v, int version, Func<Material, Frustum, Vector3, float, bool, int> draw)
+    {
+        SetLamp(v);
+        DrawCalls += Pass(Target(still.Texture, stillSize, PixelFormat.UncompressedGrayAlpha), v, draw, true);
+        (still.Version, still.Key, still.Stamp) = (version, v.Key, ++stamps);
+        StillPicturesDrawn++;
+    }
+
+    /// <summary>The lamp's kept still picture, or one for it (not yet drawn): a new one while there is room, else the
+    /// picture of the lamp farthest from the eye is taken over, its memory with it. Null when the device cannot make one.</summary>
+    StaticPicture PictureFor(Light l, Vector3 eye, int keep)
+    {
+        if (kept.TryGetValue(l, out var still)) return still;
+        if (kept.Count >= keep) still = Evict(eye);
+        still ??= new StaticPicture();
+        if (still.Texture == 0)
+        {
+            int size = 0;
+            if (!EnsurePicture(ref still.Texture, ref size, stillSize, PixelFormat.UncompressedGrayAlpha)) return null;
+        }
+        (still.Version, still.Key, still.Used) = (-1, default, frame);
+        kept[l] = still;
+        return still;
+    }
+
+    /// <summary>The lamp whose kept picture is the farthest from the eye, skipping those shown this frame.</summary>
+    Light Farthest(Vector3 eye)
+    {
+        Light far = null;
+        float farGap = float.MinValue;
+        foreach (var (l, p) in kept)
+        {
+            if (p.Used == frame) continue;
+            float gap = Gap(l, eye);
+            if (far == null || gap > farGap) (far, farGap) = (l, gap);
+        }
+        return far;
+    }
+
+    /// <summary>Takes the farthest lamp's picture from the store and returns it, to be reused.</summary>
+    StaticPicture Evict(Vector3 eye)
+    {
+        var far = Farthest(eye);
+        if (far == null || !kept.Remove(far, out var p)) return null;
+        for (int i = 0; i < MaxMaps; i++) if (movingLamp[i] == far) movingLamp[i] = null;
+        return p;
     }
 
     /// <summary>A fingerprint of where everything that moves stands within reach of a lamp (drawing frame): its shape,
@@ -196,18 +316,24 @@ internal sealed class ShadowMaps : IDisposable
         return h ^ (ulong)shapes.Count;
     }
 
+    /// <summary>The shared framebuffer with a picture attached as its colour, as the drawing calls take it.</summary>
+    RenderTexture2D Target(uint texture, int size, PixelFormat format)
+    {
+        Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        return new RenderTexture2D { Id = framebuffer, Texture = new Texture2D { Id = texture, Width = size, Height = size, Mipmaps = 1, Format = format } };
+    }
+
     // The draw's arguments are passed through rather than closed over: a closure per lamp would be made every frame.
-    static int Pass(RenderTexture2D target, Matrix4x4 view, Matrix4x4 proj, Func<Material, Frustum, Vector3, float, bool, int> draw,
-                    Material material, Frustum frustum, Vector3 lamp, float range, bool statics, RenderTexture2D under = default, Shader copy = default)
+    int Pass(RenderTexture2D target, in LampView v, Func<Material, Frustum, Vector3, float, bool, int> draw, bool statics, uint under = 0)
     {
         Raylib.BeginTextureMode(target);
         // Cleared to the farthest distance: nothing in the way.
         Raylib.ClearBackground(Raylib_cs.Color.White);
-        if (under.Id != 0)
+        if (under != 0)
         {
             Rlgl.EnableDepthTest();
-            Raylib.BeginShaderMode(copy);
-            var t = under.Texture;
+            Raylib.BeginShaderMode(copyShader);
+            var t = new Texture2D { Id = under, Width = stillSize, Height = stillSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             // A picture drawn into a picture of the same size keeps its rows where they were with its height negated.
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, t.Width, t.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             Raylib.EndShaderMode();
@@ -216,66 +342,88 @@ internal sealed class ShadowMaps : IDisposable
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(proj);
+        Rlgl.MultMatrixf(v.Projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(view);
+        Rlgl.MultMatrixf(v.View);
         Rlgl.EnableDepthTest();
-        int calls = draw(material, frustum, lamp, range, statics);
+        int calls = draw(depthMaterial, v.Frustum, v.Position, v.Range, statics);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         return calls;
     }
 
-    /// <summary>A picture of the given side for a lamp's distances; false when the device cannot draw into one.</summary>
-    bool Ensure(ref RenderTexture2D map, ref int mapSize, int size)
+    /// <summary>The framebuffer every pass draws through, with a depth buffer of the pictures' side; false (and shadows
+    /// off, said once) when the device cannot draw into a picture.</summary>
+    bool EnsureFramebuffer(int size)
     {
-        if (map.Id != 0 && mapSize == size) return true;
-        Free(ref map, ref mapSize);
-        map = Raylib.LoadRenderTexture(size, size);
-        if (!Raylib.IsRenderTextureValid(map)) { map = default; return Fail("the device cannot draw into a picture for them"); }
+        if (framebuffer != 0 && framebufferSize == size) return true;
+        // Letting the framebuffer go lets its depth buffer go with it.
+        if (framebuffer != 0) Rlgl.UnloadFramebuffer(framebuffer);
+        (framebuffer, framebufferSize) = (0, 0);
+        uint fb = Rlgl.LoadFramebuffer();
+        if (fb == 0) return Fail("the device cannot draw into a picture for them");
+        uint depth = Rlgl.LoadTextureDepth(size, size, true);
+        if (depth != 0) Rlgl.FramebufferAttach(fb, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        // Completeness is judged with a colour attached, as every pass has one.
+        uint probe = 0;
+        int probeSize = 0;
+        bool complete = depth != 0 && EnsurePicture(ref probe, ref probeSize, size, PixelFormat.UncompressedGrayAlpha);
+        if (complete)
+        {
+            Rlgl.FramebufferAttach(fb, probe, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            complete = Rlgl.FramebufferComplete(fb);
+            Rlgl.FramebufferAttach(fb, 0, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.UnloadTexture(probe);
+        }
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(fb);
+            return Fail("the device cannot draw into a picture for them");
+        }
+        (framebuffer, framebufferSize) = (fb, size);
+        return true;
+    }
+
+    /// <summary>A colour picture of the given side for a lamp's distances; false when the device cannot make one.</summary>
+    unsafe bool EnsurePicture(ref uint texture, ref int textureSize, int size, PixelFormat format)
+    {
+        if (texture != 0 && textureSize == size) return true;
+        if (texture != 0) Rlgl.UnloadTexture(texture);
+        (texture, textureSize) = (Rlgl.LoadTexture(null, size, size, format, 1), 0);
+        if (texture == 0) return Fail("the device cannot make a picture for them");
         // Packed distances must be read as they are, never blended with their neighbours.
-        Raylib.SetTextureFilter(map.Texture, TextureFilter.Point);
-        mapSize = size;
+        Raylib.SetTextureFilter(new Texture2D { Id = texture, Width = size, Height = size, Mipmaps = 1, Format = format }, TextureFilter.Point);
+        textureSize = size;
         return true;
     }
 
     bool Fail(string why)
     {
-        engine.Log.Error($"Lamp shadows are off: {why}.");
+        if (!unavailable) engine.Log.Error($"Lamp shadows are off: {why}.");
+        unavailable = true;
         return false;
-    }
-
-    static void Free(ref RenderTexture2D map, ref int mapSize)
-    {
-        if (map.Id == 0) return;
-        Raylib.UnloadRenderTexture(map);
-        map = default;
-        mapSize = 0;
-    }
-
-    StaticPicture TakeLeastUsed()
-    {
-        Light oldest = null;
-        StaticPicture picture = null;
-        foreach (var (l, p) in kept)
-            if (picture == null || p.Used < picture.Used) (oldest, picture) = (l, p);
-        kept.Remove(oldest);
-        return picture;
     }
 
     void Forget(Light l)
     {
         if (!kept.Remove(l, out var p)) return;
-        Free(ref p.Map, ref p.Size);
-        for (int i = 0; i < MaxMaps; i++) if (movingUnder[i] == p) (movingLamp[i], movingUnder[i]) = (null, null);
+        if (p.Texture != 0) Rlgl.UnloadTexture(p.Texture);
+        for (int i = 0; i < MaxMaps; i++) if (movingLamp[i] == l) movingLamp[i] = null;
+    }
+
+    void ForgetAll()
+    {
+        foreach (var p in kept.Values) if (p.Texture != 0) Rlgl.UnloadTexture(p.Texture);
+        kept.Clear();
+        Array.Clear(movingLamp);
     }
 
     public void Dispose()
     {
-        foreach (var p in kept.Values) Free(ref p.Map, ref p.Size);
-        kept.Clear();
-        for (int i = 0; i < MaxMaps; i++) Free(ref moving[i], ref movingSize[i]);
+        ForgetAll();
+        for (int i = 0; i < MaxMaps; i++) if (moving[i] != 0) Rlgl.UnloadTexture(moving[i]);
+        if (framebuffer != 0) Rlgl.UnloadFramebuffer(framebuffer);
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(copyShader);
     }

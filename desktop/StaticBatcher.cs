@@ -317,8 +317,89 @@ internal sealed class StaticBatcher : IDisposable
             Emit(mat, emissive, glow, parts, start, count);
             return;
         }
-        bool alongX = spanX >= spanZ;
-        // By centre, then by the order in the scene, so a build repeats.
+        int half = SortAndHalve(parts, start, count, spanX >= spanZ, corners);
+        Split(mat, emissive, glow, parts, start, half);
+        Split(mat, emissive, glow, parts, start + half, count - half);
+    }
+
+    /// <summary>A batch is cut further into pieces of at most this many corners or this span (metres), each one a
+    /// range of its index list: culling then leaves out the rooms of a batch that are out of view or behind a wall,
+    /// while the pieces left in view still go in one call where they lie next to each other in the list.</summary>
+    public const int PieceCorners = 400;
+    public const float PieceSpan = 2f;
+
+    /// <summary>Merges a run of parts into batches, a new one wherever the 16-bit index limit would be passed.</summary>
+    void Emit(string mat, bool emissive, int glow, List<Part> parts, int start, int count)
+    {
+        runs.Clear();
+        Halve(parts, start, count, PieceCorners, PieceSpan, runs);
+        var geo = new Geometry();
+        var near = new List<Vector4>();
+        var far = new List<Vector2>();
+        var pieces = new List<StaticPiece>();
+        ulong named = 0;
+        int shapes = 0;
+        int pieceFirst = 0;
+        var pieceMin = new Vector3(float.MaxValue); var pieceMax = new Vector3(float.MinValue);
+        void ClosePiece()
+        {
+            int tris = geo.VertexCount / 3;
+            if (tris > pieceFirst) pieces.Add(new StaticPiece { Min = pieceMin, Max = pieceMax, First = pieceFirst * 3, Count = (tris - pieceFirst) * 3 });
+            pieceFirst = tris;
+            (pieceMin, pieceMax) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        }
+        foreach (var (runStart, runCount) in runs)
+        {
+            ClosePiece();
+            for (int i = runStart; i < runStart + runCount; i++)
+            {
+                var p = parts[i];
+                shapes++;
+                for (int v = 0; v + 2 < p.Geo.VertexCount; v += 3)
+                {
+                    if (geo.VertexCount + 3 > MaxBatchVertices)
+                    {
+                        ClosePiece();
+                        Flush(mat, emissive, glow, geo, near, far, named, shapes, pieces);
+                        (geo, near, far, named, shapes, pieces, pieceFirst) = (new Geometry(), new List<Vector4>(), new List<Vector2>(), 0UL, 1, new List<StaticPiece>(), 0);
+                    }
+                    p.Geo.CopyTo(geo, v, 3);
+                    for (int c = v; c < v + 3; c++)
+                    {
+                        near.Add(p.Near[c]); far.Add(p.Far[c]);
+                        pieceMin = Vector3.Min(pieceMin, p.Geo.Positions[c]); pieceMax = Vector3.Max(pieceMax, p.Geo.Positions[c]);
+                    }
+                }
+                named |= p.Lamps;
+            }
+        }
+        ClosePiece();
+        if (geo.VertexCount > 0) Flush(mat, emissive, glow, geo, near, far, named, shapes, pieces);
+    }
+
+    readonly List<(int start, int count)> runs = new();
+
+    /// <summary>Halves a run of parts (as <see cref="Split"/> does) into runs of few corners or a small span, in order.</summary>
+    static void Halve(List<Part> parts, int start, int count, int maxCorners, float maxSpan, List<(int, int)> into)
+    {
+        int corners = 0;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        for (int i = start; i < start + count; i++) { corners += parts[i].Geo.VertexCount; min = Vector3.Min(min, parts[i].Min); max = Vector3.Max(max, parts[i].Max); }
+        float spanX = max.X - min.X, spanZ = max.Z - min.Z;
+        if (count == 1 || corners <= maxCorners || MathF.Max(spanX, spanZ) <= maxSpan)
+        {
+            into.Add((start, count));
+            return;
+        }
+        int half = SortAndHalve(parts, start, count, spanX >= spanZ, corners);
+        Halve(parts, start, half, maxCorners, maxSpan, into);
+        Halve(parts, start + half, count - half, maxCorners, maxSpan, into);
+    }
+
+    /// <summary>Sorts a run of parts along one axis by centre (then by scene order, so a build repeats) and returns
+    /// how many of them make the first half of its corners.</summary>
+    static int SortAndHalve(List<Part> parts, int start, int count, bool alongX, int corners)
+    {
         parts.Sort(start, count, Comparer<Part>.Create((p, q) =>
         {
             float a = alongX ? p.Centre.X : p.Centre.Z, b = alongX ? q.Centre.X : q.Centre.Z;
@@ -326,49 +407,40 @@ internal sealed class StaticBatcher : IDisposable
         }));
         int half = 0, taken = 0;
         while (half < count - 1 && taken + parts[start + half].Geo.VertexCount <= corners / 2) taken += parts[start + half++].Geo.VertexCount;
-        if (half == 0) half = 1;
-        Split(mat, emissive, glow, parts, start, half);
-        Split(mat, emissive, glow, parts, start + half, count - half);
+        return half == 0 ? 1 : half;
     }
 
-    /// <summary>Merges a run of parts into batches, a new one wherever the 16-bit index limit would be passed.</summary>
-    void Emit(string mat, bool emissive, int glow, List<Part> parts, int start, int count)
-    {
-        var geo = new Geometry();
-        var near = new List<Vector4>();
-        var far = new List<Vector2>();
-        ulong named = 0;
-        int shapes = 0;
-        for (int i = start; i < start + count; i++)
-        {
-            var p = parts[i];
-            shapes++;
-            for (int v = 0; v + 2 < p.Geo.VertexCount; v += 3)
-            {
-                if (geo.VertexCount + 3 > MaxBatchVertices)
-                {
-                    Flush(mat, emissive, glow, geo, near, far, named, shapes);
-                    (geo, near, far, named, shapes) = (new Geometry(), new List<Vector4>(), new List<Vector2>(), 0UL, 1);
-                }
-                p.Geo.CopyTo(geo, v, 3);
-                for (int c = v; c < v + 3; c++) { near.Add(p.Near[c]); far.Add(p.Far[c]); }
-            }
-            named |= p.Lamps;
-        }
-        if (geo.VertexCount > 0) Flush(mat, emissive, glow, geo, near, far, named, shapes);
-    }
-
-    void Flush(string mat, bool emissive, int glow, Geometry geo, List<Vector4> near, List<Vector2> far, ulong named, int shapes)
+    void Flush(string mat, bool emissive, int glow, Geometry geo, List<Vector4> near, List<Vector2> far, ulong named, int shapes, List<StaticPiece> pieces)
     {
         var (min, max) = geo.Bounds();
         var lit = new Light[System.Numerics.BitOperations.PopCount(named)];
         for (int i = 0, k = 0; i < lamps.Count; i++)
             if ((named & (1UL << i)) != 0) lit[k++] = lamps[i].Light;
+        var mesh = MeshUpload.Upload(geo, near, far);
+        var cut = pieces.ToArray();
+        int indexCount = CountCorners(mesh, cut);
         batches.Add(new StaticBatch
         {
-            Mesh = MeshUpload.Upload(geo, near, far), Material = mat, Emissive = emissive, Min = min, Max = max, ShapeCount = shapes,
-            Lamps = lit, Glow = glow >= 0 ? lamps[glow].Light : null, Order = batches.Count,
+            Mesh = mesh, Material = mat, Emissive = emissive, Min = min, Max = max, ShapeCount = shapes,
+            Lamps = lit, Glow = glow >= 0 ? lamps[glow].Light : null, Order = batches.Count, Pieces = cut, IndexCount = indexCount,
         });
+    }
+
+    /// <summary>Counts the distinct corners each piece's triangles use (what the vertex stage shades when it is drawn);
+    /// returns what a draw of the whole mesh takes.</summary>
+    static unsafe int CountCorners(Mesh mesh, StaticPiece[] pieces)
+    {
+        if (mesh.Indices == null) { for (int k = 0; k < pieces.Length; k++) pieces[k].Corners = pieces[k].Count; return mesh.VertexCount; }
+        var seen = new int[mesh.VertexCount];
+        var indices = mesh.IndicesAs<ushort>();
+        for (int k = 0; k < pieces.Length; k++)
+        {
+            int n = 0;
+            for (int i = pieces[k].First; i < pieces[k].First + pieces[k].Count; i++)
+                if (seen[indices[i]] != k + 1) { seen[indices[i]] = k + 1; n++; }
+            pieces[k].Corners = n;
+        }
+        return mesh.TriangleCount * 3;
     }
 
     public void Dispose()

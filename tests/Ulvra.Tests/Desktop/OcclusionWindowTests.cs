@@ -101,6 +101,67 @@ public sealed class OcclusionWindowTests : IClassFixture<WindowSession>
         });
     }
 
+    public static TheoryData<int> ShadowedQualities => new() { 1, 2 };
+
+    /// <summary>
+    /// The lamps' still shadow pictures are drawn once and kept, so the comparison above draws them with culling off
+    /// and reads them with it on. Here the house is loaded afresh each way (the same frames, the same state), so
+    /// the shadow pictures too are drawn with and without leaving out the pieces out of a lamp's reach and cone.
+    /// </summary>
+    [WindowTheory]
+    [MemberData(nameof(ShadowedQualities))]
+    public void CullingLeavesTheShadowsUnchanged(int quality)
+    {
+        s.Run(() =>
+        {
+            int before = E.Screen.QualityLevel;
+            float scale = E.Time.TimeScale;
+            var renderer = s.Host.Scene;
+            try
+            {
+                E.Screen.QualityLevel = quality;
+                E.Screen.SetResolution(1280, 720, false);
+                var pictures = new List<ImageData>[2];
+                int piecesLeftOut = 0;
+                foreach (bool cull in new[] { true, false })
+                {
+                    renderer.OcclusionCulling = cull;
+                    // No time passes from the load on, so both loads show the house in the same instant.
+                    E.Time.TimeScale = 0f;
+                    E.Scenes.LoadNow("GamePlay1");
+                    s.Capture(3);
+                    var shots = pictures[cull ? 0 : 1] = new List<ImageData>();
+                    foreach (var (_, eye, forward) in Spots)
+                    {
+                        renderer.Override = new ViewPose
+                        {
+                            Position = eye, Forward = Vector3.Normalize(forward), Up = Vector3.UnitY,
+                            FieldOfView = E.MainCamera.fieldOfView, Near = E.MainCamera.nearClip, Far = E.MainCamera.farClip,
+                        };
+                        shots.Add(View());
+                        if (cull) piecesLeftOut += renderer.PiecesCulled;
+                    }
+                    renderer.Override = null;
+                }
+                var failures = new List<string>();
+                for (int i = 0; i < Spots.Length; i++)
+                    if (Differing(pictures[0][i], pictures[1][i]) is string diff) failures.Add($"{Spots[i].name}: {diff}");
+                Assert.True(failures.Count == 0, $"quality {quality}, the picture changed with culling on from the load:\n" + string.Join("\n", failures));
+                Assert.True(piecesLeftOut > Spots.Length, $"quality {quality}: only {piecesLeftOut} pieces left out over {Spots.Length} spots");
+            }
+            finally
+            {
+                renderer.Override = null;
+                renderer.OcclusionCulling = true;
+                E.Time.TimeScale = scale;
+                E.Screen.QualityLevel = before;
+                E.Screen.SetResolution(320, 180, false);
+                E.Scenes.LoadNow("fixtures/empty");
+                s.Capture(2);
+            }
+        });
+    }
+
     /// <summary>The 3D view of the next frame but one, without the user interface over it (whose notices keep their
     /// own clock, so they come and go while time stands still).</summary>
     ImageData View()

@@ -124,7 +124,28 @@ public sealed class WindowTests : IClassFixture<WindowSession>
             Assert.InRange(r.BatchCount, 1, 200);
             Assert.All(r.Batches, b => Assert.InRange(b.Mesh.VertexCount, 3, SceneRenderer.MaxBatchVertices));
             Assert.True(r.BatchesDrawn < r.BatchCount, "cells behind the camera are culled");
+            Assert.All(r.Batches, PiecesCoverTheBatch);
+            Assert.True(r.Batches.Sum(b => b.Pieces.Length) > r.BatchCount, "no batch is cut into pieces");
+            Assert.True(r.PiecesCulled > 0, "no piece of a batch in view was left out");
         });
+    }
+
+    /// <summary>A batch's pieces follow one another through its index list, with no gap or overlap, to its end, and
+    /// each lies within the batch's bounds: a piece left out of view must be all a frame does not draw.</summary>
+    internal static void PiecesCoverTheBatch(StaticBatch b)
+    {
+        Assert.NotEmpty(b.Pieces);
+        int next = 0;
+        foreach (var p in b.Pieces)
+        {
+            Assert.Equal(next, p.First);
+            Assert.True(p.Count > 0 && p.Count % 3 == 0, $"a piece of {p.Count} indices");
+            Assert.InRange(p.Corners, 3, p.Count);
+            Assert.True(Vector3.Min(p.Min, b.Min) == b.Min && Vector3.Max(p.Max, b.Max) == b.Max, $"piece {p.Min}..{p.Max} outside its batch {b.Min}..{b.Max}");
+            next += p.Count;
+        }
+        Assert.Equal(b.IndexCount, next);
+        Assert.True(b.IndexCount == b.Mesh.TriangleCount * 3 || b.IndexCount == b.Mesh.VertexCount, $"{b.IndexCount} indices for {b.Mesh.TriangleCount} triangles");
     }
 
     [WindowFact]
