@@ -12,7 +12,8 @@ namespace Ulvra.Bench;
 ///   xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench -- table [FRAMES]
 /// Headless frames (the house with Ulvra chasing, 64 of her on the crowd fixture) with the bytes each
 /// steady frame allocates, start-up of the built game to its first frame, then the window cases at
-/// 1280x720 and 1920x1080, each in a fresh process so one size's textures and caches do not colour the other.
+/// 1280x720 and 1920x1080, each in a fresh process so one size's textures and caches do not colour the other,
+/// and the never-caught escape script played in the window at both sizes (<see cref="WalkBench"/>; "nowalk" leaves it out).
 /// A steady frame that allocates fails the run (exit code 1): the guard against allocation creeping back.
 /// </summary>
 public static class TableBench
@@ -43,6 +44,14 @@ public static class TableBench
         foreach (var size in new[] { "1280x720", "1920x1080" })
         {
             allocates |= Child($"frames {frames} {size}");
+            Console.WriteLine();
+        }
+        // The house as a player walks it: the never-caught escape through every room, at the default, each size in a fresh process.
+        // "nowalk" after the frame count leaves these out (they take some minutes).
+        if (!(args.Length > 1 && args[1] == "nowalk"))
+        {
+            foreach (var size in new[] { "1280x720", "1920x1080" })
+                Child($"walk scripts/house-escape.txt {size} 1");
             Console.WriteLine();
         }
         if (allocates) { Console.WriteLine("FAILED: a steady frame allocates"); Environment.ExitCode = 1; }

@@ -36,6 +36,7 @@ public sealed class DesktopHost : IHost
         if (unavailable != null) { error = unavailable; return null; }
         // The probe stays connected until the window library has its own connection (see DisplayProbe).
         using var held = probe;
+        NativeHeap.KeepForReuse();
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -68,6 +69,13 @@ public sealed class DesktopHost : IHost
     internal bool FreeFly => freeFly;
     internal bool OverlayShown => overlay;
     internal UiRenderer Ui => ui;
+    FrameSplit split;
+    /// <summary>Set by a benchmark: where each frame's time goes, step by step (off in the game).</summary>
+    internal FrameSplit Split
+    {
+        get => split;
+        set { split = value; if (scene != null) scene.Split = value; }
+    }
     /// <summary>The stand-in for the phone's host application; its overlays are drawn over the game and take their clicks.</summary>
     public StandInHost StandIn { get; set; }
     bool clickTakenByHost, heldForHost;
@@ -83,7 +91,7 @@ public sealed class DesktopHost : IHost
         engine.Screen.Vsync = options.Vsync;
         appliedVsync = options.Vsync;
         engine.Screen.LinkOpener = LinkOpener.Open;
-        scene = new SceneRenderer(engine) { OcclusionCulling = options.OcclusionCulling };
+        scene = new SceneRenderer(engine) { OcclusionCulling = options.OcclusionCulling, Split = split };
         ui = new UiRenderer(engine);
         audio = RaylibAudioDevice.TryOpen(engine);
         if (audio != null) engine.Audio.Device = audio;
@@ -96,6 +104,7 @@ public sealed class DesktopHost : IHost
 
     public float BeginFrame(Engine engine)
     {
+        split?.Start();
         var screen = engine.Screen;
         if (screen.RequestedResolution is var (w, h, fs))
         {
@@ -123,6 +132,7 @@ public sealed class DesktopHost : IHost
         ApplyCursor(screen);
         if (freeFly) FlyStep(Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f));
         audio?.Pump();
+        split?.Mark(FrameStep.Input);
         return Raylib.GetFrameTime();
     }
 
@@ -256,6 +266,7 @@ public sealed class DesktopHost : IHost
 
     public void Render(Engine engine)
     {
+        split?.Mark(FrameStep.Update);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         drawing = true;
@@ -272,6 +283,7 @@ public sealed class DesktopHost : IHost
         if (overlay) DrawOverlay();
         // Raylib holds 2D draws in a batch until the buffer swap; flush it so a capture at the end of the frame sees the whole picture.
         Rlgl.DrawRenderBatchActive();
+        split?.Mark(FrameStep.Ui);
     }
 
     /// <summary>The player's brightness over the 3D picture (not the menus): above 1 lifts the dark
@@ -300,9 +312,11 @@ public sealed class DesktopHost : IHost
 
     public void EndFrame(Engine engine)
     {
+        split?.Mark(FrameStep.EndOfFrame);
         if (!drawing) Raylib.BeginDrawing();
         Raylib.EndDrawing();
         drawing = false;
+        split?.Mark(FrameStep.Present);
         if (trimAfterFrames > 0 && --trimAfterFrames == 0) NativeHeap.GiveBack();
     }
 

@@ -91,6 +91,8 @@ internal sealed class SceneRenderer : IDisposable
     public IReadOnlyList<StaticBatch> Batches => statics.Batches;
     /// <summary>Set by the host's free-fly camera; overrides the main camera while set.</summary>
     public ViewPose? Override;
+    /// <summary>Set by a benchmark to split the frame's time by step.</summary>
+    internal FrameSplit Split;
 
     /// <summary>The lowest quality lights at the vertices, so its meshes carry finer faces.</summary>
     bool VertexLit => engine.Screen.QualityLevel <= 0;
@@ -136,9 +138,12 @@ internal sealed class SceneRenderer : IDisposable
         // The lamps' depth pictures are drawn first, each into its own framebuffer.
         shadows.Render(view.Value.Position, view.Value.Forward, quality, drawDepth ??= DrawDepth);
         DrawCalls += shadows.DrawCalls;
+        Split?.Mark(FrameStep.Shadows);
         var (w, h) = filters.Begin(engine.MainCamera, width, height, PictureScale(quality, width, height), quality, ToRl(settings.background));
         Draw3D(view.Value, w, h, quality, settings);
+        Split?.Mark(FrameStep.Dynamics);
         filters.End(width, height);
+        Split?.Mark(FrameStep.Filters);
         DrawCalls += filters.DrawCalls;
     }
 
@@ -207,6 +212,7 @@ internal sealed class SceneRenderer : IDisposable
                 MeshDraw.Ranges(b.Mesh, material, Matrix4x4.Identity, ranges.AsSpan(2 * at, 2 * runs), runs);
                 DrawCalls += runs; BatchesDrawn++;
             }
+            Split?.Mark(FrameStep.Statics);
             material.Shader = shader.Shader;
             var flip = Matrix4x4.CreateScale(1, 1, -1);
             var shapes = engine.Rendering.DynamicShapes;

@@ -1,0 +1,61 @@
+using Ulvra.Desktop;
+
+namespace Ulvra.Tests.Desktop;
+
+/// <summary>
+/// A steady frame reuses the memory the last one freed. The graphics driver takes and frees a few megabytes
+/// of vertex and bin memory while the house is drawn; handed back to the system at the end of each frame, it
+/// came back as fresh pages in the next, faulted in one by one on the game thread (over a thousand a frame in
+/// the garden's view of the house, in some runs and not others). Counted here, not timed: page faults of the
+/// window's thread over steady frames of that view, at every quality.
+/// </summary>
+[Collection("Raylib")]
+public sealed class FrameMemoryWindowTests : IClassFixture<WindowSession>
+{
+    readonly WindowSession s;
+    public FrameMemoryWindowTests(WindowSession session) { s = session; }
+
+    Engine E => s.Engine;
+
+    public static TheoryData<int> Qualities => new() { 0, 1, 2 };
+
+    [WindowTheory]
+    [MemberData(nameof(Qualities))]
+    public void SteadyFramesOfTheHouseTakeNoFreshPages(int quality)
+    {
+        s.RunAt(quality, () =>
+        {
+            var renderer = s.Host.Scene;
+            var split = new FrameSplit();
+            try
+            {
+                E.Screen.SetResolution(1280, 720, false);
+                E.Scenes.LoadNow("GamePlay1");
+                renderer.Override = new ViewPose
+                {
+                    Position = new(0f, 1.7f, 10f), Forward = Vector3.Normalize(new(0f, 0.05f, -1f)), Up = Vector3.UnitY,
+                    FieldOfView = E.MainCamera.fieldOfView, Near = E.MainCamera.nearClip, Far = E.MainCamera.farClip,
+                };
+                // The first frames compile shaders, merge and upload the batches and draw the lamps' still pictures.
+                s.World.Step(30);
+                Assert.Equal((1280, 720), (E.Screen.Width, E.Screen.Height));
+                s.Host.Split = split;
+                s.World.Step(30);
+                Assert.Equal(30, split.Frames);
+                double faults = Enum.GetValues<FrameStep>().Sum(split.Faults);
+                // Before the heap kept its memory: 125-1,300 a frame here at the default quality; after, 0-1.
+                Assert.True(faults < 20, $"quality {quality}: {faults:F0} page faults a steady frame on the game thread " +
+                    $"(statics {split.Faults(FrameStep.Statics):F0}, dynamics {split.Faults(FrameStep.Dynamics):F0}, filters {split.Faults(FrameStep.Filters):F0}, " +
+                    $"present {split.Faults(FrameStep.Present):F0})");
+            }
+            finally
+            {
+                s.Host.Split = null;
+                renderer.Override = null;
+                E.Screen.SetResolution(320, 180, false);
+                E.Scenes.LoadNow("fixtures/empty");
+                s.Capture(2);
+            }
+        });
+    }
+}
