@@ -325,6 +325,21 @@ internal sealed partial class NavMesh
         if (corners.Count == 0 || Vector3.DistanceSquared(corners[^1], p) > 1e-8f) corners.Add(p);
     }
 
+    /// <summary>FNV-1a over the cells, links, rectangles and portals.</summary>
+    public ulong Fingerprint()
+    {
+        ulong h = 14695981039346656037UL;
+        void Add(ReadOnlySpan<byte> bytes) { foreach (var b in bytes) h = (h ^ b) * 1099511628211UL; }
+        Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(Alive.AsSpan()));
+        Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(Links.AsSpan()));
+        Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(RectOf.AsSpan()));
+        Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(Rects.AsSpan()));
+        Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(Portals.AsSpan()));
+        Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(rectPortalStart.AsSpan()));
+        Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(rectPortals.AsSpan()));
+        return h;
+    }
+
     /// <summary>Two triangles per walkable cell, a little above the floor, for drawing the mesh.</summary>
     public List<Vector3> Triangles()
     {

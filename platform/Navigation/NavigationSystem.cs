@@ -31,6 +31,8 @@ public sealed class NavigationSystem : EngineSystem
     public double LastBakeMilliseconds { get; private set; }
     /// <summary>Milliseconds the last cutting out of obstacles took.</summary>
     public double LastCarveMilliseconds { get; private set; }
+    /// <summary>Bytes the last cutting out of obstacles allocated on the main thread.</summary>
+    public long LastCarveAllocatedBytes { get; private set; }
     /// <summary>Obstacle boxes (open door leaves) cut out of the mesh now.</summary>
     public int CarvedCount => carved.Count;
     /// <summary>Paths since the scene loaded that went on past open leaves because the leaves shut their start in.</summary>
@@ -39,6 +41,8 @@ public sealed class NavigationSystem : EngineSystem
     public int ObstacleBakes { get; private set; }
 
     internal NavMesh Mesh => mesh;
+    /// <summary>The mesh of the fixed boxes alone.</summary>
+    internal NavMesh FixedMesh => fixedMesh;
 
     protected internal override void SceneLoaded(Scene scene) => BakeWith(NavBakeSettings.FromSceneData(DefaultSettings, scene.Data, Engine.Log));
 
@@ -149,11 +153,13 @@ public sealed class NavigationSystem : EngineSystem
         obstaclesChanged = false;
         CollectCarving();
         if (SameBoxes(carving, carved)) return;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         carved.Clear();
         carved.AddRange(carving);
         mesh = carved.Count > 0 ? NavMeshBuilder.Carve(fixedMesh, carved) : fixedMesh;
         LastCarveMilliseconds = watch.Elapsed.TotalMilliseconds;
+        LastCarveAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         ObstacleBakes++;
         debugTriangles = null;
         foreach (var a in agents) a.ObstaclesChanged();
@@ -210,6 +216,10 @@ public sealed class NavigationSystem : EngineSystem
 
     /// <summary>How far from the mesh a path may start or an agent may stand and still be placed on it.</summary>
     internal float StartSnap => MathF.Max(2f, Settings.agentHeight);
+
+    /// <summary>A hash of everything the path queries read from the mesh now (cells, links, pieces, portals):
+    /// two meshes with the same one lead every agent the same way.</summary>
+    public ulong MeshFingerprint() => mesh?.Fingerprint() ?? 0;
 
     /// <summary>Triangles of the walkable cells (three points each), for drawing the mesh.</summary>
     public IReadOnlyList<Vector3> DebugTriangles() => debugTriangles ??= mesh?.Triangles() ?? new List<Vector3>();
