@@ -9,6 +9,8 @@ public sealed class NavigationSystem : EngineSystem
     NavMesh mesh;
     // The mesh of the fixed boxes alone; obstacles are cut out of it.
     NavMesh fixedMesh;
+    // Cuts the obstacles out of the fixed mesh into a mesh it keeps, so a leaf coming to rest allocates nothing.
+    NavMeshBuilder.Carver carver;
     readonly List<NavAgent> agents = new();
     readonly List<NavMeshObstacle> obstacles = new();
     // The fixed boxes of the last bake, kept for baking again when an obstacle has moved.
@@ -26,7 +28,7 @@ public sealed class NavigationSystem : EngineSystem
     /// <summary>Walkable cells of the mesh.</summary>
     public int CellCount => mesh?.CellCount ?? 0;
     /// <summary>Convex pieces (rectangles of cells) the paths are searched over.</summary>
-    public int PolygonCount => mesh?.Rects.Length ?? 0;
+    public int PolygonCount => mesh?.RectCount ?? 0;
     /// <summary>Milliseconds the last bake took.</summary>
     public double LastBakeMilliseconds { get; private set; }
     /// <summary>Milliseconds the last cutting out of obstacles took.</summary>
@@ -50,6 +52,7 @@ public sealed class NavigationSystem : EngineSystem
     {
         // Agents that survive the load keep walking once the next scene's mesh is baked.
         mesh = fixedMesh = null;
+        carver = null;
         debugTriangles = null;
         fixedBoxes = null;
         carved.Clear();
@@ -71,10 +74,11 @@ public sealed class NavigationSystem : EngineSystem
         carved.Clear();
         carved.AddRange(carving);
         fixedMesh = BuildOrRead(fixedBoxes, settings);
-        mesh = carved.Count > 0 ? NavMeshBuilder.Carve(fixedMesh, carved) : fixedMesh;
+        carver = new NavMeshBuilder.Carver(fixedMesh);
+        mesh = carved.Count > 0 ? carver.Carve(carved) : fixedMesh;
         obstaclesChanged = false;
         LastBakeMilliseconds = watch.Elapsed.TotalMilliseconds;
-        Engine.Log.Debug($"Navigation: {mesh.CellCount} walkable cells in {mesh.Rects.Length} pieces from {fixedBoxes.Count} static boxes and {carved.Count} obstacles ({skipped} non-static boxes left out), {LastBakeMilliseconds:F1} ms");
+        Engine.Log.Debug($"Navigation: {mesh.CellCount} walkable cells in {mesh.RectCount} pieces from {fixedBoxes.Count} static boxes and {carved.Count} obstacles ({skipped} non-static boxes left out), {LastBakeMilliseconds:F1} ms");
         debugTriangles = null;
         foreach (var a in agents) a.MeshChanged();
     }
@@ -154,11 +158,11 @@ public sealed class NavigationSystem : EngineSystem
         CollectCarving();
         if (SameBoxes(carving, carved)) return;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
+        long start = Stopwatch.GetTimestamp();
         carved.Clear();
         carved.AddRange(carving);
-        mesh = carved.Count > 0 ? NavMeshBuilder.Carve(fixedMesh, carved) : fixedMesh;
-        LastCarveMilliseconds = watch.Elapsed.TotalMilliseconds;
+        mesh = carved.Count > 0 ? carver.Carve(carved) : fixedMesh;
+        LastCarveMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         LastCarveAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         ObstacleBakes++;
         debugTriangles = null;
