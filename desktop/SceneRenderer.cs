@@ -110,6 +110,32 @@ internal sealed class SceneRenderer : IDisposable
         filters = new ScreenFilterChain(engine);
         shadows = new ShadowMaps(engine);
         material = Raylib.LoadMaterialDefault();
+        engine.Scenes.Loaded += _ => meshesMadeFor = -1;
+    }
+
+    /// <summary>Meshes of moving shapes made and uploaded so far.</summary>
+    internal int MovingMeshCount => dynamicMeshes.Count;
+    /// <summary>The quality whose meshes of moving shapes were made for the loaded scene (-1: not yet).</summary>
+    int meshesMadeFor = -1;
+
+    /// <summary>
+    /// Makes and uploads the mesh of every moving shape of the scene, shown or not, in the first frame after a load
+    /// (or a change to or from the lowest quality): a figure's generated mesh costs tens of milliseconds and
+    /// megabytes to make, which would otherwise fall in the frame she first comes into view. Walks the scene once,
+    /// not every frame.
+    /// </summary>
+    void MakeMovingMeshes()
+    {
+        int made = VertexLit ? 0 : 1;
+        if (meshesMadeFor == made) return;
+        meshesMadeFor = made;
+        foreach (var o in engine.AllObjects())
+        {
+            if (RenderRegistry.IsStaticInTree(o)) continue;
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is MeshShape s) DynamicMesh(s);
+        }
     }
 
     /// <summary>The pose of the main camera (or the override); null when no camera is enabled.</summary>
@@ -128,6 +154,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawCalls = 0; BatchesDrawn = 0; BatchCornersDrawn = 0; DrawsOccluded = 0; OcclusionMilliseconds = 0; PiecesCulled = 0;
         var settings = engine.Scenes.Active.Settings;
         statics.Refresh(VertexLit);
+        MakeMovingMeshes();
         int pieces = 0;
         foreach (var b in statics.Batches) pieces += b.Pieces.Length;
         if (ranges.Length < 2 * pieces) ranges = new int[2 * pieces];

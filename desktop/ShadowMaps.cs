@@ -13,8 +13,8 @@ namespace Ulvra.Desktop;
 /// and the lower walls, where the shadows of the furniture and of Ulvra fall; above the lamp the
 /// light stays unshadowed. Only what lies within the lamp's range is drawn into its picture.
 ///
-/// What stands still is drawn once per lamp into a kept "still picture"; what moves is drawn each
-/// frame over a copy of it. Drawing a still picture is the dear part (every wall and piece of
+/// What stands still is drawn once per lamp into a kept "still picture"; what moves is drawn over a
+/// copy of it into a "frame picture", kept by lamp for the last few lamps while nothing near stirs. Drawing a still picture is the dear part (every wall and piece of
 /// furniture in reach), so a frame that drew none draws one ahead of need: for the nearest shadow
 /// lamp round the eye that has none or a stale one. Walking into a room then finds its lamps drawn.
 /// At most one still picture is drawn ahead a frame, and never in a frame that already drew one or that
@@ -58,15 +58,15 @@ internal sealed class ShadowMaps : IDisposable
     /// texel (the distance's two halves).</summary>
     uint framebuffer;
     int framebufferSize;
-    /// <summary>What moves (Ulvra, the doors) is drawn into a second picture every frame.</summary>
-    readonly uint[] moving = new uint[MaxMaps];
-    readonly int[] movingSize = new int[MaxMaps];
-    /// <summary>What each frame picture last held: its lamp, the stamp of that lamp's still picture and the poses of what
-    /// moves near it. While none of that changes (a room where nothing stirs, a shut door) the picture is kept, not
-    /// copied and redrawn.</summary>
-    readonly Light[] movingLamp = new Light[MaxMaps];
-    readonly long[] movingStamp = new long[MaxMaps];
-    readonly ulong[] movingPoses = new ulong[MaxMaps];
+    /// <summary>A frame picture: a lamp's still picture with what moves (Ulvra, the doors) drawn over it. It holds its
+    /// lamp, the stamp of that lamp's still picture and the poses of what moves near it; while none of that changes (a
+    /// room where nothing stirs, a shut door) it is shown again, not copied and redrawn.</summary>
+    sealed class FramePicture { public uint Texture; public int Size; public Light Lamp; public long Stamp, Used; public ulong Poses; }
+    /// <summary>Frame pictures kept, by lamp, the least used lately given up first: more than a frame shows, so looking
+    /// from one lamp's side of a room to another's and back finds the first one's picture still there.</summary>
+    const int FramePictures = 4;
+    readonly FramePicture[] framePictures = new FramePicture[FramePictures];
+    readonly FramePicture[] shown = new FramePicture[MaxMaps];
     bool unavailable;
     long frame;
     readonly List<(Light light, float distance)> candidates = new();
@@ -79,15 +79,17 @@ internal sealed class ShadowMaps : IDisposable
     public readonly Vector3[] Position = new Vector3[MaxMaps];
     public readonly float[] InvRange = new float[MaxMaps];
     /// <summary>The frame's picture of a shadowed lamp: what stands still and what moves.</summary>
-    public uint Picture(int i) => moving[i];
+    public uint Picture(int i) => shown[i].Texture;
     /// <summary>Draw calls of the last <see cref="Render"/>.</summary>
     public int DrawCalls { get; private set; }
     /// <summary>One texel of each picture, for the shader's soft edge.</summary>
-    public float Texel(int i) => movingSize[i] > 0 ? 1f / movingSize[i] : 0f;
+    public float Texel(int i) => shown[i] is { Size: > 0 } f ? 1f / f.Size : 0f;
     public bool Soft { get; private set; }
     /// <summary>Still pictures drawn so far, and how many of them ahead of need; the still pictures kept now.</summary>
     public long StillPicturesDrawn { get; private set; }
     public long StillPicturesDrawnAhead { get; private set; }
+    /// <summary>Frame pictures drawn so far (a still picture copied, what moves drawn over it).</summary>
+    public long FramePicturesDrawn { get; private set; }
     public int StillPicturesKept => kept.Count;
 
     /// <summary>A lamp's view for its picture (drawing frame).</summary>
@@ -116,6 +118,7 @@ internal sealed class ShadowMaps : IDisposable
     public ShadowMaps(Engine engine)
     {
         this.engine = engine;
+        for (int i = 0; i < FramePictures; i++) framePictures[i] = new FramePicture();
         // The distance from the lamp, as a share of its range, packed into two 8-bit channels (1/65,536 of the range):
         // a colour picture, because the software renderer reads colour textures far faster than depth textures.
         const string vs = "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nuniform mat4 matModel;\nout vec3 worldPos;\n" +
@@ -188,16 +191,20 @@ internal sealed class ShadowMaps : IDisposable
             if (still == null) { Lamps.Clear(); return; }
             still.Used = frame;
             if (!Fresh(still, v, version)) { DrawStill(still, v, version, draw); busy = true; }
-            if (moving[i] == 0 || movingSize[i] != size) movingLamp[i] = null;
-            if (!EnsurePicture(ref moving[i], ref movingSize[i], size, PixelFormat.UncompressedR8G8B8A8)) { Lamps.Clear(); return; }
+            var f = FrameFor(l);
+            f.Used = frame;
+            if (f.Texture == 0 || f.Size != size) f.Lamp = null;
+            if (!EnsurePicture(ref f.Texture, ref f.Size, size, PixelFormat.UncompressedR8G8B8A8)) { Lamps.Clear(); return; }
             ulong poses = MovingPoses(v.Position, v.Range);
-            if (movingLamp[i] != l || movingStamp[i] != still.Stamp || movingPoses[i] != poses)
+            if (f.Lamp != l || f.Stamp != still.Stamp || f.Poses != poses)
             {
-                busy |= movingLamp[i] != l;
+                busy |= f.Lamp != l;
                 SetLamp(v);
-                DrawCalls += Pass(Target(moving[i], size, PixelFormat.UncompressedR8G8B8A8), v, draw, false, still.Texture);
-                (movingLamp[i], movingStamp[i], movingPoses[i]) = (l, still.Stamp, poses);
+                DrawCalls += Pass(Target(f.Texture, size, PixelFormat.UncompressedR8G8B8A8), v, draw, false, still.Texture);
+                (f.Lamp, f.Stamp, f.Poses) = (l, still.Stamp, poses);
+                FramePicturesDrawn++;
             }
+            shown[i] = f;
             ViewProjection[i] = v.Key;
             (Position[i], InvRange[i]) = (v.Position, 1f / v.Range);
             Lamps.Add(l);
@@ -266,6 +273,23 @@ internal sealed class ShadowMaps : IDisposable
         return still;
     }
 
+    /// <summary>The lamp's frame picture, else the one used least lately and not this frame (never one just shown).</summary>
+    FramePicture FrameFor(Light l)
+    {
+        FramePicture spare = null;
+        foreach (var f in framePictures)
+        {
+            if (f.Lamp == l) return f;
+            if (f.Used != frame && (spare == null || f.Used < spare.Used)) spare = f;
+        }
+        return spare;
+    }
+
+    void ForgetFramePicture(Light l)
+    {
+        foreach (var f in framePictures) if (f.Lamp == l) f.Lamp = null;
+    }
+
     /// <summary>The lamp whose kept picture is the farthest from the eye, skipping those shown this frame.</summary>
     Light Farthest(Vector3 eye)
     {
@@ -285,7 +309,7 @@ internal sealed class ShadowMaps : IDisposable
     {
         var far = Farthest(eye);
         if (far == null || !kept.Remove(far, out var p)) return null;
-        for (int i = 0; i < MaxMaps; i++) if (movingLamp[i] == far) movingLamp[i] = null;
+        ForgetFramePicture(far);
         return p;
     }
 
@@ -409,20 +433,20 @@ internal sealed class ShadowMaps : IDisposable
     {
         if (!kept.Remove(l, out var p)) return;
         if (p.Texture != 0) Rlgl.UnloadTexture(p.Texture);
-        for (int i = 0; i < MaxMaps; i++) if (movingLamp[i] == l) movingLamp[i] = null;
+        ForgetFramePicture(l);
     }
 
     void ForgetAll()
     {
         foreach (var p in kept.Values) if (p.Texture != 0) Rlgl.UnloadTexture(p.Texture);
         kept.Clear();
-        Array.Clear(movingLamp);
+        foreach (var f in framePictures) f.Lamp = null;
     }
 
     public void Dispose()
     {
         ForgetAll();
-        for (int i = 0; i < MaxMaps; i++) if (moving[i] != 0) Rlgl.UnloadTexture(moving[i]);
+        foreach (var f in framePictures) if (f.Texture != 0) Rlgl.UnloadTexture(f.Texture);
         if (framebuffer != 0) Rlgl.UnloadFramebuffer(framebuffer);
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(copyShader);

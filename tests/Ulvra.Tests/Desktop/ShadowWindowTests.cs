@@ -260,4 +260,62 @@ public sealed class ShadowWindowTests : IClassFixture<WindowSession>
             Assert.True(off < 0.05, $"the first lamp's shadow is not its own after the walk ({off:F3})");
         });
     }
+
+    /// <summary>Two lamps over one floor, a moving board under the left one at <paramref name="boardX"/> and a still
+    /// board under the right one; only the left lamp lit.</summary>
+    (Light left, Light right) TwoLamps(float boardX = -2f)
+    {
+        E.Scenes.LoadNow("fixtures/empty");
+        var settings = E.Scenes.Active.Settings;
+        settings.fogDensity = 0f;
+        settings.ambient = new Color(0.05f, 0.05f, 0.05f);
+        var cam = E.Find("Camera");
+        cam.Transform.Position = new Vector3(0f, 4f, 2f);
+        cam.Transform.EulerAngles = new Vector3(50f, 0f, 0f);
+        var floor = new SceneObject("Floor") { IsStatic = true };
+        floor.Transform.Position = new Vector3(0f, 0f, 6f);
+        floor.AddComponent(new MeshShape { shape = Primitive.Plane, size = new Vector3(10, 1, 8), material = "plain", color = Color.White });
+        E.Add(floor);
+        var still = new SceneObject("StillBoard") { IsStatic = true };
+        still.Transform.Position = new Vector3(2f, 1.2f, 6f);
+        still.AddComponent(new MeshShape { size = new Vector3(1f, 0.05f, 1f), material = "plain", color = Color.White });
+        E.Add(still);
+        s.World.Spawn("Board", new Vector3(boardX, 1.2f, 6f), new MeshShape { size = new Vector3(1f, 0.05f, 1f), material = "plain", color = Color.White });
+        var left = new Light { kind = LightKind.Point, color = Color.White, intensity = 2.5f, range = 6f, shadows = true };
+        var right = new Light { kind = LightKind.Point, color = Color.White, intensity = 0f, range = 6f, shadows = true };
+        s.World.Spawn("LeftLamp", new Vector3(-2f, 2.6f, 6f), left);
+        s.World.Spawn("RightLamp", new Vector3(2f, 2.6f, 6f), right);
+        return (left, right);
+    }
+
+    /// <summary>Turning from one shadowed lamp to another and back: the first lamp's frame picture is shown again without
+    /// being drawn while nothing near it stirred, and is drawn anew, with the board where it now is, when it did.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BackAtALampItsFramePictureIsKeptUnlessSomethingMoved(bool boardMoves)
+    {
+        s.RunAt(1, () =>
+        {
+            var (left, right) = TwoLamps();
+            s.Capture();
+            (left.intensity, right.intensity) = (0f, 2.5f);
+            s.Capture();
+            if (boardMoves) E.Find("Board").Transform.Position = new Vector3(-1.3f, 1.2f, 6.4f);
+            s.Capture();
+            long drawn = Shadows.FramePicturesDrawn;
+            (left.intensity, right.intensity) = (2.5f, 0f);
+            var after = s.Capture();
+            if (boardMoves) Assert.True(Shadows.FramePicturesDrawn > drawn, "the board moved but the lamp's old frame picture was shown");
+            else Assert.Equal(drawn, Shadows.FramePicturesDrawn);
+
+            var (fresh, _) = TwoLamps();
+            if (boardMoves) E.Find("Board").Transform.Position = new Vector3(-1.3f, 1.2f, 6.4f);
+            var expected = s.Capture();
+            fresh.shadows = false;
+            double shadow = Pictures.Difference(expected, s.Capture()), off = Pictures.Difference(after, expected);
+            Assert.True(shadow > 0.5, $"the boards throw no shadow to compare ({shadow:F2})");
+            Assert.True(off < 0.05 * shadow, $"back at the first lamp its shadow is not the one drawn afresh ({off:F3} against a shadow of {shadow:F2})");
+        });
+    }
 }

@@ -91,6 +91,34 @@ public sealed class WindowTests : IClassFixture<WindowSession>
     }
 
     [WindowFact]
+    public void UlvrasMeshesAreMadeWithTheHouseNotWhenSheFirstShows()
+    {
+        s.Run(() =>
+        {
+            E.Scenes.LoadNow("GamePlay1");
+            var ulvra = E.Find("Ulvra");
+            Assert.True(ulvra != null && !ulvra.ActiveInHierarchy, "Ulvra waits hidden at the start of GamePlay1");
+            s.Capture(1);
+            int made = s.Host.Scene.MovingMeshCount;
+            Assert.True(made > 10, $"{made} meshes of moving shapes made in the first frame");
+            ulvra.SetActive(true);
+            var eye = ulvra.Transform.Position + new Vector3(0, 1.4f, 1.5f);
+            s.Host.Scene.Override = new ViewPose { Position = eye, Forward = Vector3.Normalize(ulvra.Transform.Position + new Vector3(0, 1.2f, 0) - eye), Up = Vector3.UnitY, FieldOfView = 60f, Near = 0.05f, Far = 40f };
+            try
+            {
+                s.Capture(2);
+                Assert.Equal(made, s.Host.Scene.MovingMeshCount);
+            }
+            finally
+            {
+                s.Host.Scene.Override = null;
+                E.Scenes.LoadNow("fixtures/empty");
+                s.Capture(1);
+            }
+        });
+    }
+
+    [WindowFact]
     public void ShapesAreDrawnMovedHiddenAndGoneAsTheRegistryHasThem()
     {
         s.Run(() =>
