@@ -29,6 +29,8 @@ public static class FrameBench
         // One opaque rectangle over the whole window: the least any frame that fills the window (a scaled-up
         // picture, a 3D view drawn straight) costs over the floor, on a software renderer most of the floor again.
         ("one full-window rectangle", "fixtures/full-window", 2),
+        // The lowest quality's own floor: its half-size picture cleared and scaled up to the window, nothing in it.
+        ("empty scene, lowest", "fixtures/empty", 0),
         ("test room, lowest", "fixtures/test-room", 0),
         ("test room, default", "fixtures/test-room", 1),
         ("furnished 2,000, default", "fixtures/furnished-2000", 1),
