@@ -31,6 +31,9 @@ public static class FrameBench
         ("one full-window rectangle", "fixtures/full-window", 2),
         // The lowest quality's own floor: its half-size picture cleared and scaled up to the window, nothing in it.
         ("empty scene, lowest", "fixtures/empty", 0),
+        // The default's way to the window over an empty view: the picture cleared at its capped size, then the film
+        // (scaled up, corners darkened, grain) drawn over every window pixel. What it costs over the floor grows with the window.
+        ("film over nothing, default", "fixtures/film", 1),
         ("test room, lowest", "fixtures/test-room", 0),
         ("test room, default", "fixtures/test-room", 1),
         ("furnished 2,000, default", "fixtures/furnished-2000", 1),
@@ -131,6 +134,9 @@ public static class FrameBench
                 var times = new double[frames];
                 var sw = new Stopwatch();
                 int gcBefore = GC.CollectionCount(0);
+                // The whole process's CPU (the game thread and the software renderer's threads) moves less with the
+                // machine's load than the wall clock does.
+                var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
                 long allocBefore = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < frames; i++)
                 {
@@ -141,6 +147,7 @@ public static class FrameBench
                 }
                 // Aim only sets a pose on the host, so what is counted here is the frame's own allocation.
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+                double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
                 int collections = GC.CollectionCount(0) - gcBefore;
                 Array.Sort(times);
                 double P(double q) => times[Math.Min(times.Length - 1, (int)(q * times.Length))];
@@ -148,7 +155,7 @@ public static class FrameBench
                 if (fill == 0 && scene == "fixtures/full-window") fill = P(0.5);
                 string fillRatio = fill == 0 ? "-" : $"x{P(0.5) / fill:F2}";
                 Console.WriteLine($"{label,-28} {P(0.5),8:F2} {P(0.95),8:F2} {P(0.99),8:F2} {"x" + (P(0.5) / floor).ToString("F2"),6} {fillRatio,6} " +
-                                  $"{allocated / frames,8} {loadMs,7:F0}  {host.Scene.DrawCalls} draw calls, {host.Scene.BatchesDrawn}/{host.Scene.BatchCount} static batches, " +
+                                  $"{allocated / frames,8} {loadMs,7:F0}  CPU {cpu:F1} ms, {host.Scene.DrawCalls} draw calls, {host.Scene.BatchesDrawn}/{host.Scene.BatchCount} static batches, " +
                                   $"{host.Scene.Batches.Sum(b => b.Mesh.TriangleCount):N0} static triangles, {collections} gen0 GCs");
             }
         }

@@ -21,6 +21,9 @@ internal sealed class ScreenFilterChain : IDisposable
     readonly HashSet<ScreenFilter> reported = new();
     readonly Dictionary<(uint, string), int> filterLocations = new();
     readonly List<(ScreenFilter f, Shader s)> active = new();
+    /// <summary>Shaders that have drawn to the window once (the software renderer builds its code for them then).</summary>
+    readonly HashSet<uint> drawn = new();
+    Camera camera;
     RenderTexture2D sceneTarget, swapTarget;
     TextureFilter sceneFilter = TextureFilter.Bilinear;
     uint sceneFilterTarget;
@@ -39,6 +42,7 @@ internal sealed class ScreenFilterChain : IDisposable
     {
         DrawCalls = 0;
         active.Clear();
+        this.camera = camera;
         if (camera != null)
             foreach (var f in camera.filters)
                 if (f.enabled && f.unsupportedReason == null && FilterShader(f) is Shader sh) active.Add((f, sh));
@@ -81,8 +85,10 @@ internal sealed class ScreenFilterChain : IDisposable
             SetFilterValues(f, s);
             if (last)
             {
+                PrimeIdle(source.Texture);
+                drawn.Add(s.Id);
                 Raylib.BeginShaderMode(s);
-                Blit(source.Texture, width, height);
+                BlitOpaque(source.Texture, width, height);
                 Raylib.EndShaderMode();
                 DrawCalls++;
             }
@@ -91,7 +97,7 @@ internal sealed class ScreenFilterChain : IDisposable
                 if (!EnsureTarget(ref swapTarget, source.Texture.Width, source.Texture.Height)) break;
                 Raylib.BeginTextureMode(swapTarget);
                 Raylib.BeginShaderMode(s);
-                Blit(source.Texture, swapTarget.Texture.Width, swapTarget.Texture.Height);
+                BlitOpaque(source.Texture, swapTarget.Texture.Width, swapTarget.Texture.Height);
                 Raylib.EndShaderMode();
                 Raylib.EndTextureMode();
                 (sceneTarget, swapTarget) = (swapTarget, sceneTarget);
@@ -99,7 +105,45 @@ internal sealed class ScreenFilterChain : IDisposable
                 DrawCalls++;
             }
         }
-        if (active.Count == 0) { Blit(source.Texture, width, height); DrawCalls++; }
+        if (active.Count == 0) { PrimeIdle(source.Texture); BlitOpaque(source.Texture, width, height); DrawCalls++; }
+    }
+
+    /// <summary>
+    /// Draws each idle filter of the camera once over the window's first pixel, which the last pass then covers: the
+    /// software renderer builds a shader's code at its first draw, and a filter swapped in at a moment that matters
+    /// (the warp when she sees the player) would otherwise stall that frame.
+    /// </summary>
+    void PrimeIdle(Texture2D source)
+    {
+        if (camera == null) return;
+        foreach (var f in camera.filters)
+        {
+            if (f.enabled || f.unsupportedReason != null || FilterShader(f) is not Shader s || !drawn.Add(s.Id)) continue;
+            SetFilterValues(f, s);
+            Raylib.BeginShaderMode(s);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(source, new Rectangle(0, 0, 1, -1), new Rectangle(0, 0, 1, 1), Vector2.Zero, 0f, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Raylib.EndShaderMode();
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>
+    /// Puts a picture over the whole of the target as it is. Blending it over what was there would read back every
+    /// pixel for nothing (on a software renderer about a tenth of a window-size pass), and where a translucent surface
+    /// lowered the picture's alpha, the last frame would show through it.
+    /// </summary>
+    static void BlitOpaque(Texture2D tex, int width, int height)
+    {
+        // Blending is state of the draw, not of the vertices: the batch is drawn before and after the switch.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Blit(tex, width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     static void Blit(Texture2D tex, int width, int height)
@@ -177,6 +221,7 @@ internal sealed class ScreenFilterChain : IDisposable
     public void Dispose()
     {
         foreach (var s in filterShaders.Values) Raylib.UnloadShader(s);
+        drawn.Clear();
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         if (swapTarget.Id != 0) Raylib.UnloadRenderTexture(swapTarget);
     }

@@ -11,10 +11,10 @@ internal sealed partial class NavMesh
         {
             w.Write(CellSize); w.Write(OriginX); w.Write(OriginZ); w.Write(W); w.Write(H);
             Ints(w, ColStart); Floats(w, Y);
-            Raw(w, Alive);
+            Raw<bool>(w, Alive);
             Ints(w, Links); Ints(w, RectOf);
             Raw(w, Rects); Raw(w, Portals);
-            Ints(w, rectPortalStart); Ints(w, rectPortals);
+            Raw<int>(w, rectPortalStart.AsSpan(0, RectCount + 1)); Raw<int>(w, rectPortals.AsSpan(0, PortalCount));
         }
         return ms.ToArray();
     }
@@ -40,7 +40,7 @@ internal sealed partial class NavMesh
             var mesh = new NavMesh(settings, cs, ox, oz, w, h, colStart, y, alive, links);
             Array.Copy(rectOf, mesh.RectOf, n);
             for (int i = 0; i < rects.Length; i++) if (starts[i] < 0 || starts[i] > starts[i + 1]) return null;
-            mesh.SetGraph(rects, portals, starts, flat);
+            mesh.SetGraph(rects, rects.Length, portals, portals.Length, starts, flat);
             return mesh;
         }
         catch (Exception ex) when (ex is EndOfStreamException or ArgumentException or IndexOutOfRangeException or OverflowException or OutOfMemoryException)
@@ -60,7 +60,7 @@ internal sealed partial class NavMesh
     static void Ints(BinaryWriter w, int[] a) { w.Write(a.Length); w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(a.AsSpan())); }
     static void Floats(BinaryWriter w, float[] a) { w.Write(a.Length); w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(a.AsSpan())); }
     // Rect and Portal hold only numbers, so they go as their bytes too.
-    static void Raw<T>(BinaryWriter w, T[] a) where T : unmanaged { w.Write(a.Length); w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(a.AsSpan())); }
+    static void Raw<T>(BinaryWriter w, ReadOnlySpan<T> a) where T : unmanaged { w.Write(a.Length); w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(a)); }
 
     static int[] Ints(BinaryReader r) { var a = new int[Count(r)]; Fill(r, System.Runtime.InteropServices.MemoryMarshal.AsBytes(a.AsSpan())); return a; }
     static float[] Floats(BinaryReader r) { var a = new float[Count(r)]; Fill(r, System.Runtime.InteropServices.MemoryMarshal.AsBytes(a.AsSpan())); return a; }

@@ -34,10 +34,20 @@ internal sealed partial class NavMesh
     public bool[] Alive { get; }
     public int[] Links { get; }
     public int[] RectOf { get; }
-    public Rect[] Rects { get; private set; } = Array.Empty<Rect>();
-    public Portal[] Portals { get; private set; } = Array.Empty<Portal>();
+    // The graph: the first RectCount rectangles and PortalCount portals of arrays that may be longer, so
+    // a mesh carved again and again keeps its arrays instead of making new ones each time.
+    internal Rect[] rects = Array.Empty<Rect>();
+    internal Portal[] portals = Array.Empty<Portal>();
+    public int RectCount { get; private set; }
+    public int PortalCount { get; private set; }
+    public ReadOnlySpan<Rect> Rects => rects.AsSpan(0, RectCount);
+    public ReadOnlySpan<Portal> Portals => portals.AsSpan(0, PortalCount);
     int[] rectPortalStart = { 0 };
     int[] rectPortals = Array.Empty<int>();
+    internal int[] RectPortalStarts => rectPortalStart;
+    internal int[] RectPortalList => rectPortals;
+    /// <summary>Lists the rectangles are grown with, kept with the mesh for when it is carved again.</summary>
+    internal NavMeshBuilder.GraphScratch scratch;
 
     // A* buffers, sized once per bake.
     float[] g = Array.Empty<float>();
@@ -59,31 +69,30 @@ internal sealed partial class NavMesh
     public static NavMesh Empty(NavBakeSettings s) => new(s, s.cellSize, 0, 0, 0, 0, new[] { 0 }, Array.Empty<float>(), Array.Empty<bool>(), Array.Empty<int>());
 
     public int CellCount { get { int n = 0; foreach (var a in Alive) if (a) n++; return n; } }
-    public bool IsEmpty => Rects.Length == 0;
-
-    internal void SetGraph(Rect[] rects, Portal[] portals, List<int>[] perRect)
-    {
-        var starts = new int[rects.Length + 1];
-        var flat = new List<int>(portals.Length);
-        for (int r = 0; r < rects.Length; r++) { starts[r] = flat.Count; flat.AddRange(perRect[r]); }
-        starts[rects.Length] = flat.Count;
-        SetGraph(rects, portals, starts, flat.ToArray());
-    }
+    public bool IsEmpty => RectCount == 0;
 
     /// <summary>The graph with each rectangle's portals given as one list (<paramref name="rectPortals"/>)
-    /// and where each rectangle's part of it starts.</summary>
-    internal void SetGraph(Rect[] rects, Portal[] portals, int[] starts, int[] rectPortals)
+    /// and where each rectangle's part of it starts. The arrays become the mesh's own; only the first
+    /// <paramref name="rectCount"/> and <paramref name="portalCount"/> entries count.</summary>
+    internal void SetGraph(Rect[] rects, int rectCount, Portal[] portals, int portalCount, int[] starts, int[] rectPortals)
     {
-        Rects = rects; Portals = portals;
+        this.rects = rects; this.portals = portals;
+        RectCount = rectCount; PortalCount = portalCount;
         rectPortalStart = starts;
         this.rectPortals = rectPortals;
-        g = new float[rects.Length]; entry = new Vector3[rects.Length];
-        viaPortal = new int[rects.Length]; cameFrom = new int[rects.Length];
-        seen = new int[rects.Length]; closed = new int[rects.Length];
-        heap = new (float, int)[portals.Length + rects.Length + 1];
+        // The search's buffers grow with the graph and are kept when it shrinks.
+        if (g.Length < rectCount)
+        {
+            int n = rects.Length;
+            g = new float[n]; entry = new Vector3[n];
+            viaPortal = new int[n]; cameFrom = new int[n];
+            seen = new int[n]; closed = new int[n];
+            stamp = 0;
+        }
+        if (heap.Length < portalCount + rectCount + 1) heap = new (float, int)[portals.Length + rects.Length + 1];
     }
 
-    public int ComponentOf(int rect) => rect >= 0 ? Rects[rect].component : -1;
+    public int ComponentOf(int rect) => rect >= 0 ? rects[rect].component : -1;
 
     /// <summary>The span of a column that belongs to a rectangle, or -1.</summary>
     public int SpanInRect(int cx, int cz, int rect)
@@ -105,7 +114,7 @@ internal sealed partial class NavMesh
     public bool Locate(Vector3 p, float maxDistance, int component, out int rect, out Vector3 point, float underFloorWeight = 1f)
     {
         rect = -1; point = p;
-        if (Rects.Length == 0) return false;
+        if (RectCount == 0) return false;
         float cs = CellSize;
         float best = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance * maxDistance;
 
@@ -116,15 +125,15 @@ internal sealed partial class NavMesh
             int c = cz * W + cx;
             for (int i = ColStart[c]; i < ColStart[c + 1]; i++)
             {
-                if (!Alive[i] || (component >= 0 && Rects[RectOf[i]].component != component)) continue;
+                if (!Alive[i] || (component >= 0 && rects[RectOf[i]].component != component)) continue;
                 float dy = MathF.Abs(Y[i] - p.Y);
                 if (dy <= 0.05f && dy * dy <= best) { rect = RectOf[i]; point = new Vector3(p.X, Y[i], p.Z); return true; }
             }
         }
 
-        for (int r = 0; r < Rects.Length; r++)
+        for (int r = 0; r < RectCount; r++)
         {
-            ref readonly var rc = ref Rects[r];
+            ref readonly var rc = ref rects[r];
             if (component >= 0 && rc.component != component) continue;
             float xmin = OriginX + rc.x0 * cs, xmax = OriginX + (rc.x0 + rc.w) * cs;
             float zmin = OriginZ + rc.z0 * cs, zmax = OriginZ + (rc.z0 + rc.h) * cs;
@@ -188,7 +197,7 @@ internal sealed partial class NavMesh
         corners.Clear();
         endOnMesh = end;
         if (!Locate(start, startSnap, -1, out int sr, out var sp)) return false;
-        Locate(end, float.PositiveInfinity, Rects[sr].component, out int er, out var ep, EndUnderFloorWeight);
+        Locate(end, float.PositiveInfinity, rects[sr].component, out int er, out var ep, EndUnderFloorWeight);
         endOnMesh = ep;
         corners.Add(sp);
         if (sr == er)
@@ -203,7 +212,7 @@ internal sealed partial class NavMesh
         for (int r = er; r != sr; r = cameFrom[r]) route.Add(viaPortal[r]);
         funnel.Clear();
         funnel.Add((sp, sp));
-        for (int k = route.Count - 1; k >= 0; k--) { var p = Portals[route[k]]; funnel.Add((p.left, p.right)); }
+        for (int k = route.Count - 1; k >= 0; k--) { var p = portals[route[k]]; funnel.Add((p.left, p.right)); }
         funnel.Add((ep, ep));
         PullString(corners);
         if (Vector3.DistanceSquared(corners[^1], ep) > 1e-8f) corners.Add(ep);
@@ -225,7 +234,7 @@ internal sealed partial class NavMesh
             for (int k = rectPortalStart[r]; k < rectPortalStart[r + 1]; k++)
             {
                 int pi = rectPortals[k];
-                ref readonly var p = ref Portals[pi];
+                ref readonly var p = ref portals[pi];
                 int b = p.to;
                 if (closed[b] == stamp) continue;
                 // Enter through the portal point nearest to where this rectangle was entered: long thin
@@ -323,6 +332,21 @@ internal sealed partial class NavMesh
     static void AddCorner(List<Vector3> corners, Vector3 p)
     {
         if (corners.Count == 0 || Vector3.DistanceSquared(corners[^1], p) > 1e-8f) corners.Add(p);
+    }
+
+    /// <summary>FNV-1a over the cells, links, rectangles and portals.</summary>
+    public ulong Fingerprint()
+    {
+        ulong h = 14695981039346656037UL;
+        void Add(ReadOnlySpan<byte> bytes) { foreach (var b in bytes) h = (h ^ b) * 1099511628211UL; }
+        Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(Alive.AsSpan()));
+        Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(Links.AsSpan()));
+        Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(RectOf.AsSpan()));
+        Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(Rects));
+        Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(Portals));
+        Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(rectPortalStart.AsSpan(0, RectCount + 1)));
+        Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(rectPortals.AsSpan(0, PortalCount)));
+        return h;
     }
 
     /// <summary>Two triangles per walkable cell, a little above the floor, for drawing the mesh.</summary>

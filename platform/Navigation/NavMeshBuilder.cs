@@ -187,14 +187,45 @@ internal static class NavMeshBuilder
     /// The mesh with the cells an agent's centre cannot stand in round some more boxes taken out:
     /// those within the agent radius of a box's ground plan, on floors the box stands in the way
     /// on. Much cheaper than a bake (no rasterising, no erosion), for boxes that come and go.
+    /// A carve of its own; in play a <see cref="Carver"/> keeps one mesh and carves it again.
     /// </summary>
-    public static NavMesh Carve(NavMesh baseMesh, List<SolidBox> boxes)
+    public static NavMesh Carve(NavMesh baseMesh, List<SolidBox> boxes) => new Carver(baseMesh).Carve(boxes);
+
+    /// <summary>
+    /// Carves one base mesh again and again into a mesh of its own, which it keeps: every carve
+    /// starts from the base's cells and links copied into the kept arrays, so a door coming to rest
+    /// in play allocates nothing once the arrays are as large as the graph has been. The mesh it
+    /// returns is the same object each time, changed in place; it is only read on the main thread,
+    /// between frames, and the agents keep no piece of it across a carve (they hold corners).
+    /// </summary>
+    internal sealed class Carver
+    {
+        readonly NavMesh baseMesh, mesh;
+
+        public Carver(NavMesh baseMesh)
+        {
+            this.baseMesh = baseMesh;
+            mesh = new NavMesh(baseMesh.Settings, baseMesh.CellSize, baseMesh.OriginX, baseMesh.OriginZ, baseMesh.W, baseMesh.H,
+                baseMesh.ColStart, baseMesh.Y, new bool[baseMesh.Alive.Length], new int[baseMesh.Links.Length]);
+        }
+
+        public NavMesh Base => baseMesh;
+
+        public NavMesh Carve(List<SolidBox> boxes)
+        {
+            Array.Copy(baseMesh.Alive, mesh.Alive, mesh.Alive.Length);
+            Array.Copy(baseMesh.Links, mesh.Links, mesh.Links.Length);
+            Cut(baseMesh, mesh.Alive, mesh.Links, boxes);
+            BuildRects(mesh);
+            return mesh;
+        }
+    }
+
+    static void Cut(NavMesh baseMesh, bool[] alive, int[] links, List<SolidBox> boxes)
     {
         var s = baseMesh.Settings;
         float cs = baseMesh.CellSize, r = s.agentRadius, r2 = r * r - 1e-6f;
         int w = baseMesh.W, h = baseMesh.H;
-        var alive = (bool[])baseMesh.Alive.Clone();
-        var links = (int[])baseMesh.Links.Clone();
         foreach (var b in boxes)
         {
             var e = Extent(b);
@@ -226,9 +257,6 @@ internal static class NavMeshBuilder
                     }
                 }
         }
-        var mesh = new NavMesh(s, cs, baseMesh.OriginX, baseMesh.OriginZ, w, h, baseMesh.ColStart, baseMesh.Y, alive, links);
-        BuildRects(mesh);
-        return mesh;
     }
 
     static Vector3 Extent(in SolidBox b)
@@ -532,66 +560,83 @@ internal static class NavMeshBuilder
         return (gx * gx + gz * gz) * cs * cs;
     }
 
-    /// <summary>Greedy rectangles of linked, live cells; then the portals between rectangles and the connected parts.</summary>
+    /// <summary>What <see cref="BuildRects"/> works in, kept with a mesh that is carved again and again.</summary>
+    internal sealed class GraphScratch
+    {
+        public int[] rowA = Array.Empty<int>(), rowB = Array.Empty<int>();
+        public int[] comp = Array.Empty<int>(), stack = Array.Empty<int>();
+    }
+
+    static void Grow<T>(ref T[] a, int need)
+    {
+        if (a.Length < need) Array.Resize(ref a, Math.Max(need, a.Length * 2));
+    }
+
+    /// <summary>Greedy rectangles of linked, live cells; then the portals between rectangles and the connected parts.
+    /// Written into the mesh's own arrays, which grow when they must and are kept when the graph shrinks.</summary>
     static void BuildRects(NavMesh m)
     {
         int w = m.W, h = m.H;
-        int n = m.Y.Length;
         var rectOf = m.RectOf;
         Array.Fill(rectOf, -1);
-        var rects = new List<NavMesh.Rect>();
-        var rowSpans = new List<int>(64);
-        var prevRow = new List<int>(64);
+        var sc = m.scratch ??= new GraphScratch();
+        Grow(ref sc.rowA, w);
+        Grow(ref sc.rowB, w);
+        int[] row = sc.rowA, next = sc.rowB;
+        var rects = m.rects;
+        int rectCount = 0;
+        var colStart = m.ColStart; var alive = m.Alive; var links = m.Links; var ys = m.Y;
 
         for (int z = 0; z < h; z++)
             for (int x = 0; x < w; x++)
             {
                 int c = z * w + x;
-                for (int i = m.ColStart[c]; i < m.ColStart[c + 1]; i++)
+                for (int i = colStart[c], end = colStart[c + 1]; i < end; i++)
                 {
-                    if (!m.Alive[i] || rectOf[i] >= 0) continue;
-                    int id = rects.Count;
+                    if (!alive[i] || rectOf[i] >= 0) continue;
+                    int id = rectCount;
                     // Grow along +x.
-                    prevRow.Clear();
-                    prevRow.Add(i);
+                    int width = 0;
+                    row[width++] = i;
+                    rectOf[i] = id;
+                    float minY = ys[i], maxY = ys[i];
                     for (int cur = i; ;)
                     {
-                        int nx = m.Links[cur * 4 + 2];
+                        int nx = links[cur * 4 + 2];
                         if (nx < 0 || rectOf[nx] >= 0) break;
-                        prevRow.Add(nx); cur = nx;
+                        row[width++] = nx; rectOf[nx] = id; cur = nx;
+                        minY = MathF.Min(minY, ys[nx]); maxY = MathF.Max(maxY, ys[nx]);
                     }
-                    int width = prevRow.Count;
-                    foreach (var sp in prevRow) rectOf[sp] = id;
-                    float minY = float.MaxValue, maxY = float.MinValue;
-                    foreach (var sp in prevRow) { minY = MathF.Min(minY, m.Y[sp]); maxY = MathF.Max(maxY, m.Y[sp]); }
                     int depth = 1;
                     // Grow along +z while a whole row links up from the row below and along itself.
                     while (z + depth < h)
                     {
-                        rowSpans.Clear();
                         bool ok = true;
-                        for (int k = 0; k < width && ok; k++)
+                        for (int k = 0; k < width; k++)
                         {
-                            int up = m.Links[prevRow[k] * 4 + 1];
-                            if (up < 0 || rectOf[up] >= 0) { ok = false; break; }
-                            if (k > 0 && m.Links[rowSpans[k - 1] * 4 + 2] != up) ok = false;
-                            rowSpans.Add(up);
+                            int up = links[row[k] * 4 + 1];
+                            if (up < 0 || rectOf[up] >= 0 || (k > 0 && links[next[k - 1] * 4 + 2] != up)) { ok = false; break; }
+                            next[k] = up;
                         }
                         if (!ok) break;
-                        foreach (var sp in rowSpans) { rectOf[sp] = id; minY = MathF.Min(minY, m.Y[sp]); maxY = MathF.Max(maxY, m.Y[sp]); }
-                        prevRow.Clear(); prevRow.AddRange(rowSpans);
+                        for (int k = 0; k < width; k++) { int sp = next[k]; rectOf[sp] = id; minY = MathF.Min(minY, ys[sp]); maxY = MathF.Max(maxY, ys[sp]); }
+                        (row, next) = (next, row);
                         depth++;
                     }
-                    rects.Add(new NavMesh.Rect { x0 = x, z0 = z, w = width, h = depth, minY = minY, maxY = maxY, firstSpan = i });
+                    Grow(ref rects, rectCount + 1);
+                    rects[rectCount++] = new NavMesh.Rect { x0 = x, z0 = z, w = width, h = depth, minY = minY, maxY = maxY, firstSpan = i };
                 }
             }
 
         // Portals: walk each rectangle's four sides, one segment per run of cells facing the same neighbour.
-        var portals = new List<NavMesh.Portal>();
-        var perRect = new List<int>[rects.Count];
-        for (int r = 0; r < rects.Count; r++)
+        // A rectangle's portals are the ones made while its sides are walked, so they lie together in the list.
+        var portals = m.portals;
+        int portalCount = 0;
+        var starts = m.RectPortalStarts;
+        Grow(ref starts, rectCount + 1);
+        for (int r = 0; r < rectCount; r++)
         {
-            perRect[r] = new List<int>(4);
+            starts[r] = portalCount;
             var rc = rects[r];
             for (int d = 0; d < 4; d++)
             {
@@ -615,38 +660,52 @@ internal static class NavMeshBuilder
                     float yEdge = (yHere + yThere) * 0.5f;
                     if (to != runTo)
                     {
-                        if (runTo >= 0) perRect[r].Add(AddPortal(portals, m, rc, d, r, runTo, runStart, k, runY0, runY1));
+                        if (runTo >= 0)
+                        {
+                            Grow(ref portals, portalCount + 1);
+                            portals[portalCount++] = PortalOf(m, rc, d, r, runTo, runStart, k, runY0, runY1);
+                        }
                         runTo = to; runStart = k; runY0 = yEdge;
                     }
                     if (to >= 0) runY1 = yEdge;
                 }
             }
         }
+        starts[rectCount] = portalCount;
+        var flat = m.RectPortalList;
+        if (flat.Length < portalCount)
+        {
+            Grow(ref flat, portalCount);
+            for (int k = 0; k < flat.Length; k++) flat[k] = k;
+        }
 
         // Connected parts, flooding over portals.
-        var comp = new int[rects.Count];
-        Array.Fill(comp, -1);
-        var stack = new Stack<int>();
+        Grow(ref sc.comp, rectCount);
+        Grow(ref sc.stack, rectCount);
+        var comp = sc.comp; var stack = sc.stack;
+        Array.Fill(comp, -1, 0, rectCount);
         int parts = 0;
-        for (int r = 0; r < rects.Count; r++)
+        for (int r = 0; r < rectCount; r++)
         {
             if (comp[r] >= 0) continue;
             comp[r] = parts;
-            stack.Push(r);
-            while (stack.Count > 0)
+            int top = 0;
+            stack[top++] = r;
+            while (top > 0)
             {
-                int a = stack.Pop();
-                foreach (var p in perRect[a])
+                int a = stack[--top];
+                for (int p = starts[a]; p < starts[a + 1]; p++)
                 {
                     int b = portals[p].to;
-                    if (comp[b] < 0) { comp[b] = parts; stack.Push(b); }
+                    // Each rectangle goes on the stack once, when it is first reached.
+                    if (comp[b] < 0) { comp[b] = parts; stack[top++] = b; }
                 }
             }
             parts++;
         }
-        for (int r = 0; r < rects.Count; r++) { var rc = rects[r]; rc.component = comp[r]; rects[r] = rc; }
+        for (int r = 0; r < rectCount; r++) rects[r].component = comp[r];
 
-        m.SetGraph(rects.ToArray(), portals.ToArray(), perRect);
+        m.SetGraph(rects, rectCount, portals, portalCount, starts, flat);
     }
 
     /// <summary>Whether the floor goes on past the end of a portal: the cell k of the rectangle's side d has a
@@ -662,7 +721,7 @@ internal static class NavMeshBuilder
         return next >= 0 && m.Alive[next] && m.Links[next * 4 + d] >= 0;
     }
 
-    static int AddPortal(List<NavMesh.Portal> portals, NavMesh m, NavMesh.Rect rc, int d, int from, int to, int k0, int k1, float y0, float y1)
+    static NavMesh.Portal PortalOf(NavMesh m, NavMesh.Rect rc, int d, int from, int to, int k0, int k1, float y0, float y1)
     {
         float cs = m.CellSize;
         Vector3 a, b;
@@ -688,7 +747,6 @@ internal static class NavMeshBuilder
         var dir = new Vector2(Dx[d], Dz[d]);
         var ab = new Vector2(b.X - a.X, b.Z - a.Z);
         bool bIsLeft = dir.X * ab.Y - dir.Y * ab.X > 0;
-        portals.Add(new NavMesh.Portal { to = to, left = bIsLeft ? b : a, right = bIsLeft ? a : b, mid = (a + b) * 0.5f });
-        return portals.Count - 1;
+        return new NavMesh.Portal { to = to, left = bIsLeft ? b : a, right = bIsLeft ? a : b, mid = (a + b) * 0.5f };
     }
 }

@@ -9,6 +9,8 @@ public sealed class NavigationSystem : EngineSystem
     NavMesh mesh;
     // The mesh of the fixed boxes alone; obstacles are cut out of it.
     NavMesh fixedMesh;
+    // Cuts the obstacles out of the fixed mesh into a mesh it keeps, so a leaf coming to rest allocates nothing.
+    NavMeshBuilder.Carver carver;
     readonly List<NavAgent> agents = new();
     readonly List<NavMeshObstacle> obstacles = new();
     // The fixed boxes of the last bake, kept for baking again when an obstacle has moved.
@@ -26,11 +28,13 @@ public sealed class NavigationSystem : EngineSystem
     /// <summary>Walkable cells of the mesh.</summary>
     public int CellCount => mesh?.CellCount ?? 0;
     /// <summary>Convex pieces (rectangles of cells) the paths are searched over.</summary>
-    public int PolygonCount => mesh?.Rects.Length ?? 0;
+    public int PolygonCount => mesh?.RectCount ?? 0;
     /// <summary>Milliseconds the last bake took.</summary>
     public double LastBakeMilliseconds { get; private set; }
     /// <summary>Milliseconds the last cutting out of obstacles took.</summary>
     public double LastCarveMilliseconds { get; private set; }
+    /// <summary>Bytes the last cutting out of obstacles allocated on the main thread.</summary>
+    public long LastCarveAllocatedBytes { get; private set; }
     /// <summary>Obstacle boxes (open door leaves) cut out of the mesh now.</summary>
     public int CarvedCount => carved.Count;
     /// <summary>Paths since the scene loaded that went on past open leaves because the leaves shut their start in.</summary>
@@ -39,6 +43,8 @@ public sealed class NavigationSystem : EngineSystem
     public int ObstacleBakes { get; private set; }
 
     internal NavMesh Mesh => mesh;
+    /// <summary>The mesh of the fixed boxes alone.</summary>
+    internal NavMesh FixedMesh => fixedMesh;
 
     protected internal override void SceneLoaded(Scene scene) => BakeWith(NavBakeSettings.FromSceneData(DefaultSettings, scene.Data, Engine.Log));
 
@@ -46,6 +52,7 @@ public sealed class NavigationSystem : EngineSystem
     {
         // Agents that survive the load keep walking once the next scene's mesh is baked.
         mesh = fixedMesh = null;
+        carver = null;
         debugTriangles = null;
         fixedBoxes = null;
         carved.Clear();
@@ -67,10 +74,11 @@ public sealed class NavigationSystem : EngineSystem
         carved.Clear();
         carved.AddRange(carving);
         fixedMesh = BuildOrRead(fixedBoxes, settings);
-        mesh = carved.Count > 0 ? NavMeshBuilder.Carve(fixedMesh, carved) : fixedMesh;
+        carver = new NavMeshBuilder.Carver(fixedMesh);
+        mesh = carved.Count > 0 ? carver.Carve(carved) : fixedMesh;
         obstaclesChanged = false;
         LastBakeMilliseconds = watch.Elapsed.TotalMilliseconds;
-        Engine.Log.Debug($"Navigation: {mesh.CellCount} walkable cells in {mesh.Rects.Length} pieces from {fixedBoxes.Count} static boxes and {carved.Count} obstacles ({skipped} non-static boxes left out), {LastBakeMilliseconds:F1} ms");
+        Engine.Log.Debug($"Navigation: {mesh.CellCount} walkable cells in {mesh.RectCount} pieces from {fixedBoxes.Count} static boxes and {carved.Count} obstacles ({skipped} non-static boxes left out), {LastBakeMilliseconds:F1} ms");
         debugTriangles = null;
         foreach (var a in agents) a.MeshChanged();
     }
@@ -149,11 +157,13 @@ public sealed class NavigationSystem : EngineSystem
         obstaclesChanged = false;
         CollectCarving();
         if (SameBoxes(carving, carved)) return;
-        var watch = Stopwatch.StartNew();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
         carved.Clear();
         carved.AddRange(carving);
-        mesh = carved.Count > 0 ? NavMeshBuilder.Carve(fixedMesh, carved) : fixedMesh;
-        LastCarveMilliseconds = watch.Elapsed.TotalMilliseconds;
+        mesh = carved.Count > 0 ? carver.Carve(carved) : fixedMesh;
+        LastCarveMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        LastCarveAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         ObstacleBakes++;
         debugTriangles = null;
         foreach (var a in agents) a.ObstaclesChanged();
@@ -210,6 +220,10 @@ public sealed class NavigationSystem : EngineSystem
 
     /// <summary>How far from the mesh a path may start or an agent may stand and still be placed on it.</summary>
     internal float StartSnap => MathF.Max(2f, Settings.agentHeight);
+
+    /// <summary>A hash of everything the path queries read from the mesh now (cells, links, pieces, portals):
+    /// two meshes with the same one lead every agent the same way.</summary>
+    public ulong MeshFingerprint() => mesh?.Fingerprint() ?? 0;
 
     /// <summary>Triangles of the walkable cells (three points each), for drawing the mesh.</summary>
     public IReadOnlyList<Vector3> DebugTriangles() => debugTriangles ??= mesh?.Triangles() ?? new List<Vector3>();
