@@ -79,6 +79,12 @@ public static class WalkBench
                 var runner = new AutomationRunner(engine, script, TextWriter.Null);
                 var ulvra = engine.Find("Ulvra");
                 var big = new List<string>();
+                // Where the time of the frames over a 60 Hz frame went, step by step, against all frames.
+                var split = new FrameSplit();
+                host.Split = split;
+                var steps = Enum.GetValues<FrameStep>();
+                double[] slowSum = new double[steps.Length], allSum = new double[steps.Length];
+                int slowFrames = 0;
                 // Only when asked (ULVRA_WALK_TYPES=1): listening costs a little in every frame.
                 using var sampler = Environment.GetEnvironmentVariable("ULVRA_WALK_TYPES") == "1" && label == null ? new Sampler() : null;
                 var times = new List<(double ms, long frame, System.Numerics.Vector3 eye, int draws, long bytes, int gcs, float her)>(16384);
@@ -94,6 +100,7 @@ public static class WalkBench
                     if (sampler != null) lock (sampler.Counts) sampler.Counts.Clear();
                     long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
                     int gcs = GC.CollectionCount(0);
+                    split.Clear();
                     sw.Restart();
                     GameLoop.Step(engine);
                     double ms = sw.Elapsed.TotalMilliseconds;
@@ -102,6 +109,14 @@ public static class WalkBench
                     if (frame - lastLoadFrame <= AfterLoad) skipped++;
                     else
                     {
+                        bool slow = ms > 1000.0 / 60.0;
+                        if (slow) slowFrames++;
+                        for (int k = 0; k < steps.Length; k++)
+                        {
+                            double w = split.Wall(steps[k]);
+                            allSum[k] += w;
+                            if (slow) slowSum[k] += w;
+                        }
                         var eye = engine.MainCamera?.SceneObject.Transform.Position ?? default;
                         float her = ulvra != null && ulvra.ActiveInHierarchy ? System.Numerics.Vector3.Distance(ulvra.Transform.Position, eye) : -1f;
                         times.Add((ms, frame, eye, host.Scene.DrawCalls, bytes, GC.CollectionCount(0) - gcs, her));
@@ -133,11 +148,14 @@ public static class WalkBench
                         Console.WriteLine($"  frame {f,6}  {ms,7:F2} ms  eye ({eye.X:F1}, {eye.Y:F1}, {eye.Z:F1})  {draws} draws  {bytes} B{(gcs > 0 ? $"  {gcs} GC" : "")}" +
                                           (her >= 0 ? $"  Ulvra {her:F1} m away" : ""));
                     foreach (var line in big) Console.WriteLine(line);
+                    Console.WriteLine($"where the time went, ms a frame: all {times.Count} frames / the {slowFrames} over 16.7 ms");
+                    for (int k = 0; k < steps.Length; k++)
+                        Console.WriteLine($"  {steps[k],-11} {allSum[k] / Math.Max(1, times.Count),7:F2} {slowSum[k] / Math.Max(1, slowFrames),7:F2}");
                     Console.WriteLine($"peak RSS of the window process: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
                 }
                 return !runner.Failed;
             }
-            finally { host.Close(); }
+            finally { host.Split = null; host.Close(); }
         }
         finally
         {

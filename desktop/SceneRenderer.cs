@@ -79,6 +79,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Whether draws wholly behind the large static walls and floors are left out, and the pieces of a static
     /// batch out of view or hidden (on unless switched off for a comparison: then every batch in view is drawn whole).</summary>
     public bool OcclusionCulling { get; set; } = true;
+    /// <summary>Blends every draw, opaque or not, as drawing did before opaque ones went without (for a comparison).</summary>
+    internal bool BlendEverything { get; set; }
     /// <summary>Pieces of the static batches drawn last frame that culling left out (out of view or hidden).</summary>
     public int PiecesCulled { get; private set; }
     /// <summary>Draws of the last frame left out because the occluders hid them.</summary>
@@ -230,14 +232,17 @@ internal sealed class SceneRenderer : IDisposable
             }
             visible.Sort(NearestFirst);
             if (cull) OcclusionMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(occlusionStart).TotalMilliseconds;
+            // Blending is for what can be seen through: an opaque surface is drawn over what lies behind it as it is.
+            Rlgl.EnableColorBlend();
+            bool blending = true;
+            // See-through batches wait until everything behind them is drawn: drawn first, they would fill the depth
+            // buffer and hide what they should show.
+            int seeThrough = 0;
             foreach (var (_, b, at, runs) in visible)
             {
-                lights.UseFor(bakedShader, b.Min, b.Max, budget, statics.BakedLights);
-                material.Maps[0].Texture = textures.Get(b.Material);
-                material.Maps[0].Color = RColor.White;
-                bakedShader.SetEmissive(b.Emissive ? lights.Glow(b.Glow) : 0f);
-                MeshDraw.Ranges(b.Mesh, material, Matrix4x4.Identity, ranges.AsSpan(2 * at, 2 * runs), runs);
-                DrawCalls += runs; BatchesDrawn++;
+                if (!b.Opaque) { seeThrough++; continue; }
+                Blend(ref blending, BlendEverything);
+                DrawBatch(b, bakedShader, budget, at, runs);
             }
             Split?.Mark(FrameStep.Statics);
             material.Shader = shader.Shader;
@@ -256,17 +261,49 @@ internal sealed class SceneRenderer : IDisposable
                 // The lowest quality leaves out shapes that would cover a few pixels (a radius under 1/200 of the distance).
                 if (quality == 0 && radius * radius * SmallShapeRatio2 < Vector3.DistanceSquared(center, eye)) continue;
                 lights.UseFor(shader, center - new Vector3(radius), center + new Vector3(radius), budget);
+                Blend(ref blending, BlendEverything || s.color.a < 1f);
                 material.Maps[0].Texture = textures.Get(s.material);
                 material.Maps[0].Color = ToRl(quality == 0 ? textures.Tint(s.color, s.material) : s.color);
                 shader.SetEmissive(s.emissive ? lights.Glow(s.SceneObject.GetComponentInParent<Light>()) : 0f);
                 Raylib.DrawMesh(shapeMesh, material, Matrix4x4.Transpose(flip * world * flip));
                 DrawCalls++;
             }
+            // The see-through batches last, farthest first, so each blends over what lies behind it.
+            if (seeThrough > 0)
+            {
+                material.Shader = bakedShader.Shader;
+                Blend(ref blending, true);
+                for (int k = visible.Count - 1; k >= 0; k--)
+                {
+                    var (_, b, at, runs) = visible[k];
+                    if (!b.Opaque) DrawBatch(b, bakedShader, budget, at, runs);
+                }
+            }
+            Blend(ref blending, true);
         }
         // Specks are one draw call per cube on a software renderer; the lowest quality goes without them.
         if (quality > 0) DrawParticles(frustum, cull);
         Raylib.EndMode3D();
         UnbindShadows();
+    }
+
+    /// <summary>Draws a static batch's kept runs with the merged shapes' shader, lit by the lamps that reach its bounds.</summary>
+    unsafe void DrawBatch(StaticBatch b, LitShader bakedShader, int budget, int at, int runs)
+    {
+        lights.UseFor(bakedShader, b.Min, b.Max, budget, statics.BakedLights);
+        material.Maps[0].Texture = textures.Get(b.Material);
+        material.Maps[0].Color = RColor.White;
+        bakedShader.SetEmissive(b.Emissive ? lights.Glow(b.Glow) : 0f);
+        MeshDraw.Ranges(b.Mesh, material, Matrix4x4.Identity, ranges.AsSpan(2 * at, 2 * runs), runs);
+        DrawCalls += runs; BatchesDrawn++;
+    }
+
+    /// <summary>Switches blending on or off for the next draw, when it is not already so.</summary>
+    static void Blend(ref bool on, bool want)
+    {
+        if (on == want) return;
+        if (want) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        on = want;
     }
 
     LitShader Variant(bool perVertex, int shadowMaps, bool baked)

@@ -351,6 +351,8 @@ internal sealed class ShadowMaps : IDisposable
     int Pass(RenderTexture2D target, in LampView v, Func<Material, Frustum, Vector3, float, bool, int> draw, bool statics, uint under = 0)
     {
         Raylib.BeginTextureMode(target);
+        // Distances are written as they are: blending them (over nothing to see through) costs a read of every pixel.
+        Rlgl.DisableColorBlend();
         // Cleared to the farthest distance: nothing in the way.
         Raylib.ClearBackground(Raylib_cs.Color.White);
         if (under != 0)
@@ -374,6 +376,7 @@ internal sealed class ShadowMaps : IDisposable
         int calls = draw(depthMaterial, v.Frustum, v.Position, v.Range, statics);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        Rlgl.EnableColorBlend();
         return calls;
     }
 

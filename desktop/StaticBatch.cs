@@ -21,6 +21,9 @@ internal sealed class StaticBatch
     /// <summary>Runs of its triangles that lie close together (a piece of furniture, a stretch of wall), in the order
     /// they sit in the mesh: a frame draws only the pieces in view and not hidden, in as few calls as the gaps allow.</summary>
     public StaticPiece[] Pieces = System.Array.Empty<StaticPiece>();
+    /// <summary>Whether every corner is fully opaque (the material pictures are): drawn without blending, which on a
+    /// software renderer saves reading and mixing every pixel under it for nothing.</summary>
+    public bool Opaque;
     /// <summary>What a draw of the whole mesh takes: its indices (its corners, for a mesh without indices).</summary>
     public int IndexCount;
 }

@@ -416,13 +416,15 @@ internal sealed class StaticBatcher : IDisposable
         var lit = new Light[System.Numerics.BitOperations.PopCount(named)];
         for (int i = 0, k = 0; i < lamps.Count; i++)
             if ((named & (1UL << i)) != 0) lit[k++] = lamps[i].Light;
+        bool opaque = true;
+        foreach (uint c in geo.Colors) if (c >> 24 != 0xFF) { opaque = false; break; }
         var mesh = MeshUpload.Upload(geo, near, far);
         var cut = pieces.ToArray();
         int indexCount = CountCorners(mesh, cut);
         batches.Add(new StaticBatch
         {
             Mesh = mesh, Material = mat, Emissive = emissive, Min = min, Max = max, ShapeCount = shapes,
-            Lamps = lit, Glow = glow >= 0 ? lamps[glow].Light : null, Order = batches.Count, Pieces = cut, IndexCount = indexCount,
+            Lamps = lit, Glow = glow >= 0 ? lamps[glow].Light : null, Order = batches.Count, Pieces = cut, IndexCount = indexCount, Opaque = opaque,
         });
     }
 

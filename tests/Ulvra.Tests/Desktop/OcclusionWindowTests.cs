@@ -101,6 +101,55 @@ public sealed class OcclusionWindowTests : IClassFixture<WindowSession>
         });
     }
 
+    /// <summary>
+    /// Opaque surfaces are drawn without blending (nothing behind them shows through): from every spot the picture
+    /// must be the one drawn with every surface blended, see-through ones (the house has some) included.
+    /// </summary>
+    [WindowTheory]
+    [MemberData(nameof(Qualities))]
+    public void OpaqueSurfacesDrawnWithoutBlendingLookTheSame(int quality)
+    {
+        s.Run(() =>
+        {
+            int before = E.Screen.QualityLevel;
+            float scale = E.Time.TimeScale;
+            var renderer = s.Host.Scene;
+            try
+            {
+                E.Screen.QualityLevel = quality;
+                E.Screen.SetResolution(1280, 720, false);
+                E.Scenes.LoadNow("GamePlay1");
+                E.Time.TimeScale = 0f;
+                s.Capture(3);
+                Assert.Contains(renderer.Batches, b => !b.Opaque);
+                var failures = new List<string>();
+                foreach (var (name, eye, forward) in Spots)
+                {
+                    renderer.Override = new ViewPose
+                    {
+                        Position = eye, Forward = Vector3.Normalize(forward), Up = Vector3.UnitY,
+                        FieldOfView = E.MainCamera.fieldOfView, Near = E.MainCamera.nearClip, Far = E.MainCamera.farClip,
+                    };
+                    renderer.BlendEverything = true;
+                    var blended = View();
+                    renderer.BlendEverything = false;
+                    if (Differing(blended, View()) is string diff) failures.Add($"{name}: {diff}");
+                }
+                Assert.True(failures.Count == 0, $"quality {quality}, the picture changed with opaque surfaces unblended:\n" + string.Join("\n", failures));
+            }
+            finally
+            {
+                renderer.Override = null;
+                renderer.BlendEverything = false;
+                E.Time.TimeScale = scale;
+                E.Screen.QualityLevel = before;
+                E.Screen.SetResolution(320, 180, false);
+                E.Scenes.LoadNow("fixtures/empty");
+                s.Capture(2);
+            }
+        });
+    }
+
     public static TheoryData<int> ShadowedQualities => new() { 1, 2 };
 
     /// <summary>

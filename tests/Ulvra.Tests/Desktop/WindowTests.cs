@@ -90,6 +90,38 @@ public sealed class WindowTests : IClassFixture<WindowSession>
         });
     }
 
+    public static TheoryData<int, bool> PaneCases => new() { { 0, true }, { 0, false }, { 1, true }, { 1, false }, { 2, true }, { 2, false } };
+
+    /// <summary>Opaque surfaces are drawn without blending; a see-through one, merged or moving, must still show what
+    /// lies behind it: a half-clear blue pane before a red wall reads as both.</summary>
+    [WindowTheory]
+    [MemberData(nameof(PaneCases))]
+    public void ASeeThroughPaneStillShowsWhatLiesBehindIt(int quality, bool paneStatic)
+    {
+        s.Run(() =>
+        {
+            int before = E.Screen.QualityLevel;
+            try
+            {
+                E.Screen.QualityLevel = quality;
+                Unfogged(Vector3.Zero, Vector3.Zero).background = Color.Black;
+                var wall = new SceneObject("Wall") { IsStatic = true };
+                wall.Transform.Position = new Vector3(0, 0, 6);
+                wall.AddComponent(new MeshShape { shape = Primitive.Box, size = new Vector3(20, 20, 0.2f), color = new Color(1, 0, 0), emissive = true });
+                E.Add(wall);
+                var pane = new SceneObject("Pane") { IsStatic = paneStatic };
+                pane.Transform.Position = new Vector3(0, 0, 3);
+                pane.AddComponent(new MeshShape { shape = Primitive.Box, size = new Vector3(20, 20, 0.05f), color = new Color(0, 0, 1, 0.5f), emissive = true });
+                E.Add(pane);
+                var img = s.Capture(2);
+                int i = (img.Height / 2 * img.Width + img.Width / 2) * 3;
+                var (r, b) = (img.Rgb[i], img.Rgb[i + 2]);
+                Assert.True(r > 60 && b > 60, $"quality {quality}, {(paneStatic ? "merged" : "moving")} pane: the middle pixel is r {r} b {b}, not red seen through blue");
+            }
+            finally { E.Screen.QualityLevel = before; }
+        });
+    }
+
     [WindowFact]
     public void UlvrasMeshesAreMadeWithTheHouseNotWhenSheFirstShows()
     {
