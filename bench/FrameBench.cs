@@ -29,6 +29,8 @@ public static class FrameBench
         // One opaque rectangle over the whole window: the least any frame that fills the window (a scaled-up
         // picture, a 3D view drawn straight) costs over the floor, on a software renderer most of the floor again.
         ("one full-window rectangle", "fixtures/full-window", 2),
+        // The lowest quality's own floor: its half-size picture cleared and scaled up to the window, nothing in it.
+        ("empty scene, lowest", "fixtures/empty", 0),
         // The default's way to the window over an empty view: the picture cleared at its capped size, then the film
         // (scaled up, corners darkened, grain) drawn over every window pixel. What it costs over the floor grows with the window.
         ("film over nothing, default", "fixtures/film", 1),
