@@ -92,6 +92,30 @@ internal sealed partial class NavMesh
         if (heap.Length < portalCount + rectCount + 1) heap = new (float, int)[portals.Length + rects.Length + 1];
     }
 
+    /// <summary>Room for a graph of so many rectangles and portals, so building one that size allocates nothing.</summary>
+    internal void Reserve(int rectCapacity, int portalCapacity)
+    {
+        if (rects.Length < rectCapacity) Array.Resize(ref rects, rectCapacity);
+        if (portals.Length < portalCapacity) Array.Resize(ref portals, portalCapacity);
+        if (rectPortalStart.Length < rectCapacity + 1) Array.Resize(ref rectPortalStart, rectCapacity + 1);
+        if (rectPortals.Length < portalCapacity)
+        {
+            rectPortals = new int[portalCapacity];
+            for (int k = 0; k < portalCapacity; k++) rectPortals[k] = k;
+        }
+        SetGraph(rects, RectCount, portals, PortalCount, rectPortalStart, rectPortals);
+        if (g.Length < rectCapacity)
+        {
+            g = new float[rectCapacity]; entry = new Vector3[rectCapacity];
+            viaPortal = new int[rectCapacity]; cameFrom = new int[rectCapacity];
+            seen = new int[rectCapacity]; closed = new int[rectCapacity];
+            stamp = 0;
+        }
+        if (heap.Length < portalCapacity + rectCapacity + 1) heap = new (float, int)[portalCapacity + rectCapacity + 1];
+        scratch ??= new NavMeshBuilder.GraphScratch();
+        scratch.Reserve(W, rectCapacity);
+    }
+
     public int ComponentOf(int rect) => rect >= 0 ? rects[rect].component : -1;
 
     /// <summary>The span of a column that belongs to a rectangle, or -1.</summary>

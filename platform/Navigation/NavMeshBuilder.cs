@@ -207,6 +207,9 @@ internal static class NavMeshBuilder
             this.baseMesh = baseMesh;
             mesh = new NavMesh(baseMesh.Settings, baseMesh.CellSize, baseMesh.OriginX, baseMesh.OriginZ, baseMesh.W, baseMesh.H,
                 baseMesh.ColStart, baseMesh.Y, new bool[baseMesh.Alive.Length], new int[baseMesh.Links.Length]);
+            // Boxes cut pieces in two and make portals round themselves: room for twice the base's and some,
+            // so that even the first leaf to come to rest in play allocates nothing.
+            mesh.Reserve(baseMesh.RectCount * 2 + 32, baseMesh.PortalCount * 2 + 64);
         }
 
         public NavMesh Base => baseMesh;
@@ -565,6 +568,12 @@ internal static class NavMeshBuilder
     {
         public int[] rowA = Array.Empty<int>(), rowB = Array.Empty<int>();
         public int[] comp = Array.Empty<int>(), stack = Array.Empty<int>();
+
+        public void Reserve(int width, int rectCapacity)
+        {
+            Grow(ref rowA, width); Grow(ref rowB, width);
+            Grow(ref comp, rectCapacity); Grow(ref stack, rectCapacity);
+        }
     }
 
     static void Grow<T>(ref T[] a, int need)

@@ -74,8 +74,9 @@ public sealed class NavigationSystem : EngineSystem
         carved.Clear();
         carved.AddRange(carving);
         fixedMesh = BuildOrRead(fixedBoxes, settings);
-        carver = new NavMeshBuilder.Carver(fixedMesh);
-        mesh = carved.Count > 0 ? carver.Carve(carved) : fixedMesh;
+        // Made with the bake where there are obstacles, so their first cut in play allocates nothing.
+        carver = obstacles.Count > 0 ? new NavMeshBuilder.Carver(fixedMesh) : null;
+        mesh = carved.Count > 0 ? Carve() : fixedMesh;
         obstaclesChanged = false;
         LastBakeMilliseconds = watch.Elapsed.TotalMilliseconds;
         Engine.Log.Debug($"Navigation: {mesh.CellCount} walkable cells in {mesh.RectCount} pieces from {fixedBoxes.Count} static boxes and {carved.Count} obstacles ({skipped} non-static boxes left out), {LastBakeMilliseconds:F1} ms");
@@ -161,13 +162,15 @@ public sealed class NavigationSystem : EngineSystem
         long start = Stopwatch.GetTimestamp();
         carved.Clear();
         carved.AddRange(carving);
-        mesh = carved.Count > 0 ? carver.Carve(carved) : fixedMesh;
+        mesh = carved.Count > 0 ? Carve() : fixedMesh;
         LastCarveMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         LastCarveAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         ObstacleBakes++;
         debugTriangles = null;
         foreach (var a in agents) a.ObstaclesChanged();
     }
+
+    NavMesh Carve() => (carver ??= new NavMeshBuilder.Carver(fixedMesh)).Carve(carved);
 
     static bool SameBoxes(List<NavMeshBuilder.SolidBox> a, List<NavMeshBuilder.SolidBox> b)
     {
@@ -230,7 +233,15 @@ public sealed class NavigationSystem : EngineSystem
 
     internal void Register(NavAgent a) { if (!agents.Contains(a)) agents.Add(a); }
     internal void Unregister(NavAgent a) => agents.Remove(a);
-    internal void Register(NavMeshObstacle o) { if (!obstacles.Contains(o)) { obstacles.Add(o); obstaclesChanged = true; } }
+    internal void Register(NavMeshObstacle o)
+    {
+        if (obstacles.Contains(o)) return;
+        obstacles.Add(o);
+        obstaclesChanged = true;
+        // Room for every obstacle's box now, so the cut that follows it allocates nothing.
+        carving.EnsureCapacity(obstacles.Count);
+        carved.EnsureCapacity(obstacles.Count);
+    }
     internal void Unregister(NavMeshObstacle o) { if (obstacles.Remove(o)) { o.carvedAt = null; obstaclesChanged = true; } }
     public int AgentCount => agents.Count;
 

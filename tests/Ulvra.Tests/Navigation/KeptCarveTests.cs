@@ -69,20 +69,23 @@ public class KeptCarveTests
     }
 
     [Fact]
-    public void ACarveInSteadyPlayAllocatesNothing()
+    public void ACarveInPlayAllocatesNothingFromTheFirst()
     {
-        using var w = Rooms();
-        var nav = w.Engine.Navigation;
         string[] cycle = { "door -90", "crate 1.0 -1.5", "door 180", "crate -1.2 1.4 30", "crate gone", "door 0" };
-        // The first time round the kept arrays grow to the largest graph the moves make.
-        foreach (var move in cycle) { Apply(w, move); w.Run(0.4f); }
-        foreach (var move in cycle)
+        // The first scene runs the carving code once (the runtime's own first-call costs); in the second,
+        // freshly loaded, every carve is measured, its first one too.
+        for (int scene = 0; scene < 2; scene++)
         {
-            int carves = nav.ObstacleBakes;
-            Apply(w, move);
-            w.Run(0.4f);
-            Assert.True(nav.ObstacleBakes == carves + 1, $"\"{move}\": {nav.ObstacleBakes - carves} carves, not one");
-            Assert.True(nav.LastCarveAllocatedBytes == 0, $"\"{move}\": the carve allocated {nav.LastCarveAllocatedBytes} B");
+            using var w = Rooms();
+            var nav = w.Engine.Navigation;
+            foreach (var move in cycle)
+            {
+                int carves = nav.ObstacleBakes;
+                Apply(w, move);
+                w.Run(0.4f);
+                Assert.True(nav.ObstacleBakes == carves + 1, $"\"{move}\": {nav.ObstacleBakes - carves} carves, not one");
+                if (scene == 1) Assert.True(nav.LastCarveAllocatedBytes == 0, $"\"{move}\": the carve allocated {nav.LastCarveAllocatedBytes} B");
+            }
         }
     }
 }
