@@ -7,8 +7,8 @@ namespace Ulvra.Bench;
 /// <summary>
 /// What it costs when a door leaf of GamePlay1 comes to rest and the navigation mesh has it cut out (or given
 /// back), headless, on the game's real loop: each leaf in turn swung open, left to settle, swung further, shut
-/// again, ROUNDS times over. Prints the milliseconds and the bytes of each kind of carve (median and most, the
-/// first round left out as the warm-up) and one fingerprint over every mesh the carves made, so two builds can be
+/// again, ROUNDS times over. Prints the milliseconds and the bytes of the first round's carves (the code run cold,
+/// as a player meets it) and of each kind of carve in the later rounds (median and most), and one fingerprint over every mesh the carves made, so two builds can be
 /// shown to cut out the very same mesh.
 ///   dotnet bench/bin/Release/net10.0/Ulvra.Bench.dll carve [ROUNDS]
 /// </summary>
@@ -36,6 +36,8 @@ public static class CarveBench
 
             var kinds = new[] { "opened", "opened further", "shut" };
             var ms = kinds.ToDictionary(k => k, _ => new List<double>());
+            // The first round as a player meets it: the code run for the first times.
+            var first = new List<double>(); long firstBytes = 0;
             var bytes = kinds.ToDictionary(k => k, _ => new List<long>());
             ulong all = 14695981039346656037UL;
             int carves = 0, none = 0;
@@ -52,11 +54,16 @@ public static class CarveBench
                         if (nav.ObstacleBakes == before) { none++; continue; }
                         carves++;
                         all = (all ^ nav.MeshFingerprint()) * 1099511628211UL;
-                        if (round == 0) continue;
+                        if (round == 0) { first.Add(nav.LastCarveMilliseconds); firstBytes += nav.LastCarveAllocatedBytes; continue; }
                         ms[kinds[k]].Add(nav.LastCarveMilliseconds);
                         bytes[kinds[k]].Add(nav.LastCarveAllocatedBytes);
                     }
                 }
+            if (first.Count > 0)
+            {
+                var f = first.OrderBy(x => x).ToList();
+                Console.WriteLine($"  first round     {f.Count,4} carves  {f[f.Count / 2],7:F3} ms median  {f[^1],7:F3} ms most  {firstBytes / f.Count,10:N0} B a carve on average");
+            }
             foreach (var k in kinds)
             {
                 if (ms[k].Count == 0) continue;

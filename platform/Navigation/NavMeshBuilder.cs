@@ -224,6 +224,9 @@ internal static class NavMeshBuilder
         }
     }
 
+    // A scene carves a few dozen times in a playthrough, too seldom for the runtime to get round to
+    // optimising the loops on its own; they are compiled optimised from the first call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static void Cut(NavMesh baseMesh, bool[] alive, int[] links, List<SolidBox> boxes)
     {
         var s = baseMesh.Settings;
@@ -583,6 +586,7 @@ internal static class NavMeshBuilder
 
     /// <summary>Greedy rectangles of linked, live cells; then the portals between rectangles and the connected parts.
     /// Written into the mesh's own arrays, which grow when they must and are kept when the graph shrinks.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static void BuildRects(NavMesh m)
     {
         int w = m.W, h = m.H;
@@ -647,24 +651,26 @@ internal static class NavMeshBuilder
         {
             starts[r] = portalCount;
             var rc = rects[r];
+            // The corners of the rectangle's cells: within it every cell links to the next along +x and +z
+            // (it was grown that way), so its sides are walked by the links.
+            int corner00 = rc.firstSpan, corner10 = corner00, corner01 = corner00;
+            for (int k = 1; k < rc.w; k++) corner10 = links[corner10 * 4 + 2];
+            for (int k = 1; k < rc.h; k++) corner01 = links[corner01 * 4 + 1];
             for (int d = 0; d < 4; d++)
             {
                 bool alongX = d == 1 || d == 3;
                 int len = alongX ? rc.w : rc.h;
+                // Along x from the near or far row, along z from the near or far column.
+                int sp = d switch { 0 => corner00, 2 => corner10, 3 => corner00, _ => corner01 }, step = alongX ? 2 : 1;
                 int runTo = -1, runStart = 0; float runY0 = 0, runY1 = 0;
                 for (int k = 0; k <= len; k++)
                 {
                     int to = -1; float yHere = 0, yThere = 0;
                     if (k < len)
                     {
-                        int cx = alongX ? rc.x0 + k : (d == 0 ? rc.x0 : rc.x0 + rc.w - 1);
-                        int cz = alongX ? (d == 3 ? rc.z0 : rc.z0 + rc.h - 1) : rc.z0 + k;
-                        int sp = m.SpanInRect(cx, cz, r);
-                        if (sp >= 0)
-                        {
-                            int o = m.Links[sp * 4 + d];
-                            if (o >= 0 && rectOf[o] != r) { to = rectOf[o]; yHere = m.Y[sp]; yThere = m.Y[o]; }
-                        }
+                        if (k > 0) sp = links[sp * 4 + step];
+                        int o = links[sp * 4 + d];
+                        if (o >= 0 && rectOf[o] != r) { to = rectOf[o]; yHere = ys[sp]; yThere = ys[o]; }
                     }
                     float yEdge = (yHere + yThere) * 0.5f;
                     if (to != runTo)
