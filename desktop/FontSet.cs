@@ -70,6 +70,9 @@ internal sealed class FontSet : IDisposable
         return false;
     }
 
+    /// <summary>Whether the Latin face a name and weight come to is loaded already.</summary>
+    internal bool HasFace(string name, bool bold) => faces.ContainsKey((name, bold));
+
     /// <summary>The font for a text: the CJK face when it holds wide characters, else the named Latin face.</summary>
     public Font For(string name, bool bold, string text)
     {

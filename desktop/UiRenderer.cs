@@ -46,6 +46,9 @@ internal sealed class UiRenderer : IDisposable
     void SceneLoaded()
     {
         foreach (var t in engine.FindComponents<Text>(includeInactive: true)) Fonts.Require(t.text);
+        // Every face the scene's texts name is read and laid out now, not in the frame its first text shows (a face is
+        // a few hundred kilobytes read and an atlas drawn: a hitch in the middle of play).
+        foreach (var t in engine.FindComponents<Text>(includeInactive: true)) Fonts.For(t.font, t.bold, t.text);
         foreach (var tex in pictures.Values) Raylib.UnloadTexture(tex);
         pictures.Clear();
     }

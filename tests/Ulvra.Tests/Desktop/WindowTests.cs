@@ -300,6 +300,21 @@ public sealed class WindowTests : IClassFixture<WindowSession>
     }
 
     [WindowFact]
+    public void EveryFaceTheHousesTextsNameIsLoadedWithTheScene()
+    {
+        s.Run(() =>
+        {
+            E.Scenes.LoadNow("GamePlay1");
+            var texts = E.FindComponents<Text>(includeInactive: true);
+            Assert.Contains(texts, t => !t.SceneObject.ActiveInHierarchy);
+            var missing = texts.Where(t => !s.Host.Ui.Fonts.HasFace(t.font, t.bold)).Select(t => $"{t.SceneObject.Name} ({t.font}{(t.bold ? ", bold" : "")})").Distinct().ToList();
+            Assert.True(missing.Count == 0, "faces left to load when their text first shows: " + string.Join(", ", missing.Take(8)));
+            E.Scenes.LoadNow("fixtures/empty");
+            s.Capture(1);
+        });
+    }
+
+    [WindowFact]
     public void MissingFontsFallBackToTheBuiltInFontWithOneMessage()
     {
         s.Run(() =>
