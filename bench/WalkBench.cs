@@ -148,6 +148,12 @@ public static class WalkBench
                         Console.WriteLine($"  frame {f,6}  {ms,7:F2} ms  eye ({eye.X:F1}, {eye.Y:F1}, {eye.Z:F1})  {draws} draws  {bytes} B{(gcs > 0 ? $"  {gcs} GC" : "")}" +
                                           (her >= 0 ? $"  Ulvra {her:F1} m away" : ""));
                     foreach (var line in big) Console.WriteLine(line);
+                    // Where the frames over 16.7 ms were, by the metre of floor the eye stood over, most first.
+                    var places = times.Where(t => t.ms > 1000.0 / 60.0)
+                        .GroupBy(t => ((int)MathF.Floor(t.eye.X), (int)MathF.Floor(t.eye.Y), (int)MathF.Floor(t.eye.Z)))
+                        .OrderByDescending(g => g.Count()).Take(8)
+                        .Select(g => $"({g.Key.Item1}, {g.Key.Item2}, {g.Key.Item3}) {g.Count()} frames, median {g.Select(t => t.ms).OrderBy(m => m).ElementAt(g.Count() / 2):F1} ms");
+                    Console.WriteLine("the slow frames' places (metre cells of the eye): " + string.Join("; ", places));
                     Console.WriteLine($"where the time went, ms a frame: all {times.Count} frames / the {slowFrames} over 16.7 ms");
                     for (int k = 0; k < steps.Length; k++)
                         Console.WriteLine($"  {steps[k],-11} {allSum[k] / Math.Max(1, times.Count),7:F2} {slowSum[k] / Math.Max(1, slowFrames),7:F2}");
