@@ -47,57 +47,69 @@ public sealed class OcclusionWindowTests : IClassFixture<WindowSession>
 
     public static TheoryData<int> Qualities => new() { 0, 1, 2 };
 
-    [WindowTheory]
-    [MemberData(nameof(Qualities))]
-    public void CullingLeavesThePictureOfEverySpotUnchanged(int quality)
+    /// <summary>Runs <paramref name="body"/> at a quality in a 1280x720 window, then puts the view, the switches,
+    /// time, the size and the scene back.</summary>
+    void AtTheSpots(int quality, Action<SceneRenderer> body)
     {
-        s.Run(() =>
+        s.RunAt(quality, () =>
         {
-            int before = E.Screen.QualityLevel;
             float scale = E.Time.TimeScale;
             var renderer = s.Host.Scene;
             try
             {
-                E.Screen.QualityLevel = quality;
                 E.Screen.SetResolution(1280, 720, false);
-                E.Scenes.LoadNow("GamePlay1");
-                var door = E.Find("GuestRoomDoor");
-                Assert.True(door != null, "GamePlay1 has no GuestRoomDoor to set ajar");
-                door.Transform.EulerAngles = new Vector3(0f, -35f, 0f);
-                E.Time.TimeScale = 0f;
-                s.Capture(3);
-                Assert.Equal((1280, 720), (E.Screen.Width, E.Screen.Height));
-                var failures = new List<string>();
-                int hidden = 0;
-                foreach (var (name, eye, forward) in Spots)
-                {
-                    renderer.Override = new ViewPose
-                    {
-                        Position = eye, Forward = Vector3.Normalize(forward), Up = Vector3.UnitY,
-                        FieldOfView = E.MainCamera.fieldOfView, Near = E.MainCamera.nearClip, Far = E.MainCamera.farClip,
-                    };
-                    renderer.OcclusionCulling = false;
-                    var all = View();
-                    renderer.OcclusionCulling = true;
-                    var culled = View();
-                    hidden += renderer.DrawsOccluded;
-                    var diff = Differing(all, culled);
-                    if (diff != null) failures.Add($"{name}: {diff} ({renderer.DrawsOccluded} draws left out)");
-                }
-                Assert.True(failures.Count == 0, $"quality {quality}, the picture changed with culling on:\n" + string.Join("\n", failures));
-                // The comparison means something only if the culler left things out.
-                Assert.True(hidden > Spots.Length, $"quality {quality}: only {hidden} draws left out over {Spots.Length} spots");
+                body(renderer);
             }
             finally
             {
                 renderer.Override = null;
                 renderer.OcclusionCulling = true;
+                renderer.BlendEverything = false;
                 E.Time.TimeScale = scale;
-                E.Screen.QualityLevel = before;
                 E.Screen.SetResolution(320, 180, false);
                 E.Scenes.LoadNow("fixtures/empty");
                 s.Capture(2);
             }
+        });
+    }
+
+    /// <summary>Looks from a spot with the main camera's lens.</summary>
+    void LookFrom(SceneRenderer renderer, Vector3 eye, Vector3 forward) => renderer.Override = new ViewPose
+    {
+        Position = eye, Forward = Vector3.Normalize(forward), Up = Vector3.UnitY,
+        FieldOfView = E.MainCamera.fieldOfView, Near = E.MainCamera.nearClip, Far = E.MainCamera.farClip,
+    };
+
+
+    [WindowTheory]
+    [MemberData(nameof(Qualities))]
+    public void CullingLeavesThePictureOfEverySpotUnchanged(int quality)
+    {
+        AtTheSpots(quality, renderer =>
+        {
+            E.Scenes.LoadNow("GamePlay1");
+            var door = E.Find("GuestRoomDoor");
+            Assert.True(door != null, "GamePlay1 has no GuestRoomDoor to set ajar");
+            door.Transform.EulerAngles = new Vector3(0f, -35f, 0f);
+            E.Time.TimeScale = 0f;
+            s.Capture(3);
+            Assert.Equal((1280, 720), (E.Screen.Width, E.Screen.Height));
+            var failures = new List<string>();
+            int hidden = 0;
+            foreach (var (name, eye, forward) in Spots)
+            {
+                LookFrom(renderer, eye, forward);
+                renderer.OcclusionCulling = false;
+                var all = View();
+                renderer.OcclusionCulling = true;
+                var culled = View();
+                hidden += renderer.DrawsOccluded;
+                var diff = Differing(all, culled);
+                if (diff != null) failures.Add($"{name}: {diff} ({renderer.DrawsOccluded} draws left out)");
+            }
+            Assert.True(failures.Count == 0, $"quality {quality}, the picture changed with culling on:\n" + string.Join("\n", failures));
+            // The comparison means something only if the culler left things out.
+            Assert.True(hidden > Spots.Length, $"quality {quality}: only {hidden} draws left out over {Spots.Length} spots");
         });
     }
 
@@ -109,44 +121,22 @@ public sealed class OcclusionWindowTests : IClassFixture<WindowSession>
     [MemberData(nameof(Qualities))]
     public void OpaqueSurfacesDrawnWithoutBlendingLookTheSame(int quality)
     {
-        s.Run(() =>
+        AtTheSpots(quality, renderer =>
         {
-            int before = E.Screen.QualityLevel;
-            float scale = E.Time.TimeScale;
-            var renderer = s.Host.Scene;
-            try
+            E.Scenes.LoadNow("GamePlay1");
+            E.Time.TimeScale = 0f;
+            s.Capture(3);
+            Assert.Contains(renderer.Batches, b => !b.Opaque);
+            var failures = new List<string>();
+            foreach (var (name, eye, forward) in Spots)
             {
-                E.Screen.QualityLevel = quality;
-                E.Screen.SetResolution(1280, 720, false);
-                E.Scenes.LoadNow("GamePlay1");
-                E.Time.TimeScale = 0f;
-                s.Capture(3);
-                Assert.Contains(renderer.Batches, b => !b.Opaque);
-                var failures = new List<string>();
-                foreach (var (name, eye, forward) in Spots)
-                {
-                    renderer.Override = new ViewPose
-                    {
-                        Position = eye, Forward = Vector3.Normalize(forward), Up = Vector3.UnitY,
-                        FieldOfView = E.MainCamera.fieldOfView, Near = E.MainCamera.nearClip, Far = E.MainCamera.farClip,
-                    };
-                    renderer.BlendEverything = true;
-                    var blended = View();
-                    renderer.BlendEverything = false;
-                    if (Differing(blended, View()) is string diff) failures.Add($"{name}: {diff}");
-                }
-                Assert.True(failures.Count == 0, $"quality {quality}, the picture changed with opaque surfaces unblended:\n" + string.Join("\n", failures));
-            }
-            finally
-            {
-                renderer.Override = null;
+                LookFrom(renderer, eye, forward);
+                renderer.BlendEverything = true;
+                var blended = View();
                 renderer.BlendEverything = false;
-                E.Time.TimeScale = scale;
-                E.Screen.QualityLevel = before;
-                E.Screen.SetResolution(320, 180, false);
-                E.Scenes.LoadNow("fixtures/empty");
-                s.Capture(2);
+                if (Differing(blended, View()) is string diff) failures.Add($"{name}: {diff}");
             }
+            Assert.True(failures.Count == 0, $"quality {quality}, the picture changed with opaque surfaces unblended:\n" + string.Join("\n", failures));
         });
     }
 
@@ -161,53 +151,31 @@ public sealed class OcclusionWindowTests : IClassFixture<WindowSession>
     [MemberData(nameof(ShadowedQualities))]
     public void CullingLeavesTheShadowsUnchanged(int quality)
     {
-        s.Run(() =>
+        AtTheSpots(quality, renderer =>
         {
-            int before = E.Screen.QualityLevel;
-            float scale = E.Time.TimeScale;
-            var renderer = s.Host.Scene;
-            try
+            var pictures = new List<ImageData>[2];
+            int piecesLeftOut = 0;
+            foreach (bool cull in new[] { true, false })
             {
-                E.Screen.QualityLevel = quality;
-                E.Screen.SetResolution(1280, 720, false);
-                var pictures = new List<ImageData>[2];
-                int piecesLeftOut = 0;
-                foreach (bool cull in new[] { true, false })
+                renderer.OcclusionCulling = cull;
+                // No time passes from the load on, so both loads show the house in the same instant.
+                E.Time.TimeScale = 0f;
+                E.Scenes.LoadNow("GamePlay1");
+                s.Capture(3);
+                var shots = pictures[cull ? 0 : 1] = new List<ImageData>();
+                foreach (var (_, eye, forward) in Spots)
                 {
-                    renderer.OcclusionCulling = cull;
-                    // No time passes from the load on, so both loads show the house in the same instant.
-                    E.Time.TimeScale = 0f;
-                    E.Scenes.LoadNow("GamePlay1");
-                    s.Capture(3);
-                    var shots = pictures[cull ? 0 : 1] = new List<ImageData>();
-                    foreach (var (_, eye, forward) in Spots)
-                    {
-                        renderer.Override = new ViewPose
-                        {
-                            Position = eye, Forward = Vector3.Normalize(forward), Up = Vector3.UnitY,
-                            FieldOfView = E.MainCamera.fieldOfView, Near = E.MainCamera.nearClip, Far = E.MainCamera.farClip,
-                        };
-                        shots.Add(View());
-                        if (cull) piecesLeftOut += renderer.PiecesCulled;
-                    }
-                    renderer.Override = null;
+                    LookFrom(renderer, eye, forward);
+                    shots.Add(View());
+                    if (cull) piecesLeftOut += renderer.PiecesCulled;
                 }
-                var failures = new List<string>();
-                for (int i = 0; i < Spots.Length; i++)
-                    if (Differing(pictures[0][i], pictures[1][i]) is string diff) failures.Add($"{Spots[i].name}: {diff}");
-                Assert.True(failures.Count == 0, $"quality {quality}, the picture changed with culling on from the load:\n" + string.Join("\n", failures));
-                Assert.True(piecesLeftOut > Spots.Length, $"quality {quality}: only {piecesLeftOut} pieces left out over {Spots.Length} spots");
-            }
-            finally
-            {
                 renderer.Override = null;
-                renderer.OcclusionCulling = true;
-                E.Time.TimeScale = scale;
-                E.Screen.QualityLevel = before;
-                E.Screen.SetResolution(320, 180, false);
-                E.Scenes.LoadNow("fixtures/empty");
-                s.Capture(2);
             }
+            var failures = new List<string>();
+            for (int i = 0; i < Spots.Length; i++)
+                if (Differing(pictures[0][i], pictures[1][i]) is string diff) failures.Add($"{Spots[i].name}: {diff}");
+            Assert.True(failures.Count == 0, $"quality {quality}, the picture changed with culling on from the load:\n" + string.Join("\n", failures));
+            Assert.True(piecesLeftOut > Spots.Length, $"quality {quality}: only {piecesLeftOut} pieces left out over {Spots.Length} spots");
         });
     }
 
