@@ -228,7 +228,7 @@ internal sealed class SceneRenderer : IDisposable
                 if (!frustum.IntersectsBox(b.Min, b.Max) || !Shows(cull, b.Min, b.Max)) continue;
                 int at = rangeCount;
                 int runs = cull ? KeptRuns(b, frustum, true, eye, float.PositiveInfinity) : WholeRun(b, true);
-                if (runs > 0) visible.Add((Vector3.DistanceSquared(Vector3.Clamp(eye, b.Min, b.Max), eye), b, at, runs));
+                if (runs > 0) visible.Add((NearestPiece(b, eye, frustum), b, at, runs));
             }
             visible.Sort(NearestFirst);
             if (cull) OcclusionMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(occlusionStart).TotalMilliseconds;
@@ -401,6 +401,17 @@ internal sealed class SceneRenderer : IDisposable
             dynamicMeshes[key] = entry = (mapped.VertexCount > 0 ? MeshUpload.Upload(mapped) : default, radius);
         }
         return entry;
+    }
+
+    /// <summary>How near the eye the batch's nearest piece in view comes (squared): a batch that spans a storey holds the eye
+    /// within its bounds wherever it stands on that floor, so its bounds alone would put it first, whatever of it is seen.
+    /// Only pieces in the frustum count (whether culling is on or off, so the order is the same either way).</summary>
+    static float NearestPiece(StaticBatch b, Vector3 eye, in Frustum frustum)
+    {
+        float best = float.MaxValue;
+        foreach (ref readonly var p in b.Pieces.AsSpan())
+            if (frustum.IntersectsBox(p.Min, p.Max)) best = MathF.Min(best, Vector3.DistanceSquared(Vector3.Clamp(eye, p.Min, p.Max), eye));
+        return best == float.MaxValue ? Vector3.DistanceSquared(Vector3.Clamp(eye, b.Min, b.Max), eye) : best;
     }
 
     /// <summary>Adds the whole of a batch as one range (its corners counted as drawn in the view when asked); returns 1.</summary>
