@@ -12,8 +12,8 @@ public sealed class ShadowWindowTests : IClassFixture<WindowSession>
 
     Engine E => s.Engine;
 
-    /// <summary>A lit floor seen from above and to the side, a lamp over it and a board hanging between them.</summary>
-    Light Room(bool staticBoard = false)
+    /// <summary>An unfogged, dim scene with a white floor seen from above and to the side.</summary>
+    void Floor()
     {
         E.Scenes.LoadNow("fixtures/empty");
         var settings = E.Scenes.Active.Settings;
@@ -26,13 +26,22 @@ public sealed class ShadowWindowTests : IClassFixture<WindowSession>
         floor.Transform.Position = new Vector3(0f, 0f, 6f);
         floor.AddComponent(new MeshShape { shape = Primitive.Plane, size = new Vector3(8, 1, 8), material = "plain", color = Color.White });
         E.Add(floor);
-        if (staticBoard)
-        {
-            var board = new SceneObject("Board") { IsStatic = true };
-            board.Transform.Position = new Vector3(0f, 1.2f, 6f);
-            board.AddComponent(new MeshShape { size = new Vector3(1f, 0.05f, 1f), material = "plain", color = Color.White });
-            E.Add(board);
-        }
+    }
+
+    /// <summary>A static board hanging over the middle of the floor.</summary>
+    void StillBoard()
+    {
+        var board = new SceneObject("Board") { IsStatic = true };
+        board.Transform.Position = new Vector3(0f, 1.2f, 6f);
+        board.AddComponent(new MeshShape { size = new Vector3(1f, 0.05f, 1f), material = "plain", color = Color.White });
+        E.Add(board);
+    }
+
+    /// <summary>A lit floor seen from above and to the side, a lamp over it and a board hanging between them.</summary>
+    Light Room(bool staticBoard = false)
+    {
+        Floor();
+        if (staticBoard) StillBoard();
         else s.World.Spawn("Board", new Vector3(0f, 1.2f, 6f), new MeshShape { size = new Vector3(1f, 0.05f, 1f), material = "plain", color = Color.White });
         var lamp = new Light { kind = LightKind.Point, color = Color.White, intensity = 2.5f, range = 6f };
         s.World.Spawn("Lamp", new Vector3(0f, 2.6f, 6f), lamp);
@@ -110,24 +119,8 @@ public sealed class ShadowWindowTests : IClassFixture<WindowSession>
     /// <paramref name="pitch"/>) above the board at <paramref name="lampX"/>; the lamp starts out, so nothing chooses it yet.</summary>
     Light SpotRoom(bool board = true, float lampX = 0f, float pitch = 90f, float range = 6f, bool lit = false)
     {
-        E.Scenes.LoadNow("fixtures/empty");
-        var settings = E.Scenes.Active.Settings;
-        settings.fogDensity = 0f;
-        settings.ambient = new Color(0.05f, 0.05f, 0.05f);
-        var cam = E.Find("Camera");
-        cam.Transform.Position = new Vector3(0f, 4f, 2f);
-        cam.Transform.EulerAngles = new Vector3(50f, 0f, 0f);
-        var floor = new SceneObject("Floor") { IsStatic = true };
-        floor.Transform.Position = new Vector3(0f, 0f, 6f);
-        floor.AddComponent(new MeshShape { shape = Primitive.Plane, size = new Vector3(8, 1, 8), material = "plain", color = Color.White });
-        E.Add(floor);
-        if (board)
-        {
-            var b = new SceneObject("Board") { IsStatic = true };
-            b.Transform.Position = new Vector3(0f, 1.2f, 6f);
-            b.AddComponent(new MeshShape { size = new Vector3(1f, 0.05f, 1f), material = "plain", color = Color.White });
-            E.Add(b);
-        }
+        Floor();
+        if (board) StillBoard();
         var lamp = new Light { kind = LightKind.Spot, spotAngle = 120f, color = Color.White, intensity = lit ? 2.5f : 0f, range = range, shadows = true };
         var o = s.World.Spawn("Lamp", new Vector3(lampX, 2.6f, 6f), lamp);
         o.Transform.EulerAngles = new Vector3(pitch, 0f, 0f);
