@@ -46,7 +46,7 @@ internal sealed class SceneRenderer : IDisposable
     readonly MaterialTextures textures;
     /// <summary>The lighting shader's variants, made when first needed: lit per pixel or at the corners, reading 0-2
     /// lamps' shadow pictures, for moving shapes or for the merged static ones (whose corners carry the fixed lamps' reach).</summary>
-    readonly LitShader[,,,] variants = new LitShader[2, ShadowMaps.MaxMaps + 1, 2, 2];
+    readonly LitShader[,,,,] variants = new LitShader[2, ShadowMaps.MaxMaps + 1, 2, 2, 2];
     /// <summary>The frame's static batch shader that loops over no lamp (null at the lowest quality, whose loop is per corner).</summary>
     LitShader plainBaked;
     readonly StaticBatcher statics;
@@ -368,8 +368,9 @@ internal sealed class SceneRenderer : IDisposable
     LitShader Variant(bool perVertex, int shadowMaps, bool baked, bool loops = true)
     {
         if (perVertex) shadowMaps = 0;
-        ref var v = ref variants[perVertex ? 1 : 0, shadowMaps, baked ? 1 : 0, loops ? 0 : 1];
-        return v ??= new LitShader(engine, perVertex, shadowMaps, baked, loops);
+        bool soft = shadowMaps > 0 && shadows.Soft;
+        ref var v = ref variants[perVertex ? 1 : 0, shadowMaps, baked ? 1 : 0, loops ? 0 : 1, soft ? 1 : 0];
+        return v ??= new LitShader(engine, perVertex, shadowMaps, baked, loops, soft);
     }
 
     /// <summary>Texture units the depth pictures sit in, clear of the ones a material's maps use.</summary>
@@ -378,7 +379,6 @@ internal sealed class SceneRenderer : IDisposable
     void BindShadows(LitShader shader)
     {
         var s = shader.Shader;
-        Raylib.SetShaderValue(s, shader.ShadowSoft, shadows.Soft ? 1 : 0, ShaderUniformDataType.Int);
         for (int i = 0; i < shadows.Lamps.Count; i++)
         {
             Raylib.SetShaderValueMatrix(s, shader.ShadowVP[i], shadows.ViewProjection[i]);
