@@ -8,6 +8,8 @@ internal sealed class LitShader : IDisposable
 {
     public readonly Shader Shader;
     public int LightCount, LightPos, LightColor, LightDir, LightRange, LightCone, BakedColor, Ambient, ViewPos, FogColor, FogDensity, Emissive;
+    /// <summary>The frame whose view, fog and lamps it was last handed (the renderer's count).</summary>
+    public int ReadyFor = -1;
     /// <summary>Where the shadows' uniforms live (-1 in the lowest quality's shader, which has none).</summary>
     public readonly int[] ShadowSlot = new int[2], ShadowVP = new int[2], ShadowMap = new int[2], ShadowTexel = new int[2], ShadowPos = new int[2], ShadowInvRange = new int[2];
 
