@@ -155,7 +155,7 @@ public static class FrameBench
                 if (fill == 0 && scene == "fixtures/full-window") fill = P(0.5);
                 string fillRatio = fill == 0 ? "-" : $"x{P(0.5) / fill:F2}";
                 Console.WriteLine($"{label,-28} {P(0.5),8:F2} {P(0.95),8:F2} {P(0.99),8:F2} {"x" + (P(0.5) / floor).ToString("F2"),6} {fillRatio,6} " +
-                                  $"{allocated / frames,8} {loadMs,7:F0}  CPU {cpu:F1} ms, {host.Scene.DrawCalls} draw calls, {host.Scene.BatchesDrawn}/{host.Scene.BatchCount} static batches, " +
+                                  $"{allocated / frames,8} {loadMs,7:F0}  CPU {cpu:F1} ms, lamps a draw {host.Scene.LightsPerDraw:F2} static / {host.Scene.LightsPerMovingDraw:F2} moving, {host.Scene.DrawCalls} draw calls, {host.Scene.BatchesDrawn}/{host.Scene.BatchCount} static batches, " +
                                   $"{host.Scene.Batches.Sum(b => b.Mesh.TriangleCount):N0} static triangles, {collections} gen0 GCs");
             }
         }

@@ -24,6 +24,12 @@ public static class SpotBench
     [ModuleInitializer]
     internal static void Register() => PlainHarnesses.Register("spots", Run);
 
+    static readonly (Vector3 position, Vector3 forward)[] HidingSpots =
+    {
+        (new(4.225f, 1.7f, -1.2f), new(-1f, -0.1f, 0f)),   // 15: in the pantry's larder cupboard, looking out
+        (new(-2.475f, 1.7f, 1.5f), new(-1f, -0.1f, 0f)),   // 16: in the living room's wardrobe, looking out
+    };
+
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 120;
@@ -32,7 +38,9 @@ public static class SpotBench
         int quality = args.Length > 2 && int.TryParse(args[2], out var q) ? q : 1;
         bool occlusion = !args.Skip(2).Contains("nocull");
         bool listShapes = args.Skip(2).Contains("shapes");
-        var spots = FrameBench.Spots;
+        // The table's spots, then two of the hiding places looking out past their doors (where the scripted walk's slow
+        // frames gather: the player waits there while she goes by).
+        var spots = FrameBench.Spots.Concat(HidingSpots).ToArray();
         int[] order = Enumerable.Range(0, spots.Length).ToArray();
         if (args.FirstOrDefault(a => a.StartsWith("only=")) is string only)
         {
@@ -55,7 +63,8 @@ public static class SpotBench
             engine.Screen.QualityLevel = quality;
             engine.Scenes.LoadNow("GamePlay1");
             // A warm-up over every spot, as the frame table does, so first sights of the scene are paid before.
-            for (int i = 0; i < 360; i++) { FrameBench.Hold(host, engine, spots[i * spots.Length / 360]); GameLoop.Step(engine); }
+            var table = FrameBench.Spots;
+            for (int i = 0; i < 360; i++) { FrameBench.Hold(host, engine, table[i * table.Length / 360]); GameLoop.Step(engine); }
             Console.WriteLine($"quality {quality}, {width}x{height}, {frames} frames a spot (ms), occlusion culling {(occlusion ? "on" : "off")}");
             int triangles = 0, corners = 0;
             foreach (var b in host.Scene.Batches) { triangles += b.Mesh.TriangleCount; corners += b.Mesh.VertexCount; }

@@ -16,6 +16,11 @@ internal sealed class LightSet
 
     readonly Engine engine;
     readonly List<LightInfo> sceneLights = new();
+    /// <summary>Per gathered light: whether its reach meets what the view can show (see <see cref="See"/>).</summary>
+    readonly List<bool> seen = new();
+    /// <summary>The gathered lights a static batch may loop over this frame (seen, and not among the fixed lamps its corners
+    /// carry), in the gathered order: the bits of <see cref="MaskFor"/>.</summary>
+    readonly List<int> staticLoop = new();
     readonly List<int> chosen = new(16), lastChosen = new(16);
     readonly float[] uPos = new float[48], uCol = new float[48], uDir = new float[48], uRange = new float[16], uCone = new float[32];
     readonly List<(Light light, float distance, int index)> ordered = new();
@@ -35,11 +40,20 @@ internal sealed class LightSet
 
     public LightSet(Engine engine) { this.engine = engine; }
 
+    /// <summary>Lamps handed to the static batches' draws since the last <see cref="Gather"/>, summed over the draws, and those draws.</summary>
+    public int LoopedLights { get; private set; }
+    public int LitDraws { get; private set; }
+    /// <summary>The same for the moving shapes' draws (which loop over the fixed lamps too).</summary>
+    public int MovingLooped { get; private set; }
+    public int MovingDraws { get; private set; }
+
     /// <summary>Takes the frame's lights in order, seen from the eye (engine frame).</summary>
     public void Gather(Vector3 eye)
     {
         sceneLights.Clear();
         sceneLightRefs.Clear();
+        seen.Clear();
+        LoopedLights = LitDraws = MovingLooped = MovingDraws = 0;
         shadowLights[0] = shadowLights[1] = -1;
         lastSlots[0] = lastSlots[1] = -2;
         lastChosen.Clear(); lastChosen.Add(-1);
@@ -65,6 +79,25 @@ internal sealed class LightSet
             (info.CosOuter, info.CosInner) = Cone(l);
             sceneLights.Add(info);
             sceneLightRefs.Add(l);
+            seen.Add(true);
+        }
+    }
+
+    /// <summary>
+    /// Leaves out of every draw's loop the lights whose reach lies wholly outside the view, or wholly behind the occluders
+    /// (when <paramref name="hidden"/> is given): no point they light can show. A per-pixel loop costs every pixel of a
+    /// draw for each lamp handed to it, lit or not, so a lamp in the next room that a wall's bounds happen to reach
+    /// costs as much as the one overhead.
+    /// </summary>
+    public void See(in Frustum frustum, OcclusionBuffer hidden, Dictionary<Light, int> baked)
+    {
+        staticLoop.Clear();
+        for (int i = 0; i < sceneLights.Count; i++)
+        {
+            var l = sceneLights[i];
+            var r = new Vector3(l.Range);
+            seen[i] = frustum.IntersectsSphere(l.Position, l.Range) && (hidden == null || hidden.IsBoxVisible(l.Position - r, l.Position + r));
+            if (seen[i] && !baked.ContainsKey(sceneLightRefs[i])) staticLoop.Add(i);
         }
     }
 
@@ -121,22 +154,59 @@ internal sealed class LightSet
     /// out of that loop.</summary>
     public void UseFor(LitShader shader, Vector3 min, Vector3 max, int budget, Dictionary<Light, int> baked = null)
     {
-        var s = shader.Shader;
-        if ((int)s.Id != lastShader)
-        {
-            // Another program holds its own uniforms: nothing it was last given is known.
-            lastShader = (int)s.Id;
-            lastSlots[0] = lastSlots[1] = -2;
-            lastChosen.Clear(); lastChosen.Add(-1);
-        }
+        BeginUse(shader);
         chosen.Clear();
         for (int i = 0; i < sceneLights.Count && chosen.Count < budget; i++)
         {
-            if (baked != null && baked.ContainsKey(sceneLightRefs[i])) continue;
-            var l = sceneLights[i];
-            var nearest = Vector3.Clamp(l.Position, min, max);
-            if (Vector3.DistanceSquared(nearest, l.Position) < l.Range * l.Range) chosen.Add(i);
+            if (!seen[i] || baked != null && baked.ContainsKey(sceneLightRefs[i])) continue;
+            if (Reaches(sceneLights[i], min, max)) chosen.Add(i);
         }
+        Upload(shader, baked);
+    }
+
+    void BeginUse(LitShader shader)
+    {
+        if ((int)shader.Shader.Id == lastShader) return;
+        // Another program holds its own uniforms: nothing it was last given is known.
+        lastShader = (int)shader.Shader.Id;
+        lastSlots[0] = lastSlots[1] = -2;
+        lastChosen.Clear(); lastChosen.Add(-1);
+    }
+
+    static bool Reaches(in LightInfo l, Vector3 min, Vector3 max)
+        => Vector3.DistanceSquared(Vector3.Clamp(l.Position, min, max), l.Position) < l.Range * l.Range;
+
+    /// <summary>
+    /// The lamps a static batch's box would be handed by <see cref="UseFor"/> (the fixed lamps its corners carry left
+    /// out, at most the budget, in the gathered order), as bits of the frame's static loop list; a run of pieces with the
+    /// same bits is one draw. Valid after <see cref="See"/>; with more lamps than bits, every lamp is one bit too many to
+    /// tell apart, so <see cref="MasksWork"/> says whether to use them.
+    /// </summary>
+    public ulong MaskFor(Vector3 min, Vector3 max, int budget)
+    {
+        ulong mask = 0;
+        int n = 0;
+        for (int k = 0; k < staticLoop.Count && n < budget; k++)
+            if (Reaches(sceneLights[staticLoop[k]], min, max)) { mask |= 1UL << k; n++; }
+        return mask;
+    }
+
+    /// <summary>Whether the frame's static loop list fits the bits of a mask.</summary>
+    public bool MasksWork => staticLoop.Count <= 64;
+
+    /// <summary>Hands a static batch shader the lamps of a mask from <see cref="MaskFor"/>.</summary>
+    public void UseMask(LitShader shader, ulong mask, Dictionary<Light, int> baked)
+    {
+        BeginUse(shader);
+        chosen.Clear();
+        for (int k = 0; mask != 0 && chosen.Count < uRange.Length; k++, mask >>= 1)
+            if ((mask & 1) != 0) chosen.Add(staticLoop[k]);
+        Upload(shader, baked);
+    }
+
+    void Upload(LitShader shader, Dictionary<Light, int> baked)
+    {
+        var s = shader.Shader;
         for (int j = 0; j < shadowLights.Length; j++)
         {
             // A shadowed lamp among the fixed ones the corners carry is numbered 16 and up, among the looped ones from 0.
@@ -147,6 +217,8 @@ internal sealed class LightSet
             lastSlots[j] = slot;
             Raylib.SetShaderValue(s, shader.ShadowSlot[j], slot, ShaderUniformDataType.Int);
         }
+        if (baked != null) { LoopedLights += chosen.Count; LitDraws++; }
+        else { MovingLooped += chosen.Count; MovingDraws++; }
         if (SameLights()) return;
         lastChosen.Clear(); lastChosen.AddRange(chosen);
         for (int k = 0; k < chosen.Count; k++)

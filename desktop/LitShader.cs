@@ -13,9 +13,10 @@ internal sealed class LitShader : IDisposable
     public int ShadowSoft;
 
     /// <param name="baked">For the merged static shapes, whose corners carry the fixed lamps' reach.</param>
-    public LitShader(Engine engine, bool perVertex, int shadows = 0, bool baked = false)
+    /// <param name="loops">Whether it loops over moving lamps at all (a static batch no moving lamp reaches goes without).</param>
+    public LitShader(Engine engine, bool perVertex, int shadows = 0, bool baked = false, bool loops = true)
     {
-        Shader = Load(engine, perVertex, shadows, baked);
+        Shader = Load(engine, perVertex, shadows, baked, loops);
         var s = Shader;
         LightCount = Raylib.GetShaderLocation(s, "lightCount");
         LightPos = Raylib.GetShaderLocation(s, "lightPos");
@@ -42,14 +43,15 @@ internal sealed class LitShader : IDisposable
     }
 
     /// <param name="shadows">How many lamps' depth pictures it reads (0-2): a variant each, so a frame pays only for the pictures it has.</param>
-    static Shader Load(Engine engine, bool perVertex, int shadows, bool baked)
+    static Shader Load(Engine engine, bool perVertex, int shadows, bool baked, bool loops)
     {
         string lights = engine.Resources.ReadText("shaders/lights.glsl") ?? "";
         string Prepare(string src)
         {
             src = src.Replace("//#include lights.glsl", lights);
             int nl = src.IndexOf('\n');
-            return src[..(nl + 1)] + (perVertex ? "#define PER_VERTEX 1\n" : "") + (shadows > 0 ? $"#define SHADOWS {shadows}\n" : "") + (baked ? "#define BAKED 1\n" : "") + src[(nl + 1)..];
+            return src[..(nl + 1)] + (perVertex ? "#define PER_VERTEX 1\n" : "") + (shadows > 0 ? $"#define SHADOWS {shadows}\n" : "") + (baked ? "#define BAKED 1\n" : "")
+                + (loops ? "" : "#define NO_LAMPS 1\n") + src[(nl + 1)..];
         }
         var vs = engine.Resources.ReadText("shaders/lit.vs");
         var fs = engine.Resources.ReadText("shaders/lit.fs");

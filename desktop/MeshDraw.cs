@@ -14,9 +14,10 @@ internal static class MeshDraw
     // Raylib binds these map slots as cube maps.
     const int CubemapSlot = 7, IrradianceSlot = 8, PrefilterSlot = 9;
 
-    /// <summary>Draws <paramref name="count"/> ranges: range k starts at index <c>ranges[2k]</c> and takes
+    /// <summary>Draws <paramref name="count"/> ranges (<paramref name="perRun"/>, when given, set up before each; with -1
+    /// before the whole mesh, on a device that can only draw it whole): range k starts at index <c>ranges[2k]</c> and takes
     /// <c>ranges[2k + 1]</c> indices (for a mesh without indices, corners).</summary>
-    public static unsafe void Ranges(in Mesh mesh, in Material material, Matrix4x4 transform, ReadOnlySpan<int> ranges, int count)
+    public static unsafe void Ranges(in Mesh mesh, in Material material, Matrix4x4 transform, ReadOnlySpan<int> ranges, int count, RunSetup perRun = null)
     {
         if (count == 0 || mesh.VaoId == 0) return;
         var shader = material.Shader;
@@ -54,6 +55,7 @@ internal static class MeshDraw
         }
         if (!Rlgl.EnableVertexArray(mesh.VaoId))
         {
+            perRun?.Before(-1);
             // No vertex arrays on this device: the whole mesh goes the library's own way.
             Rlgl.DisableShader();
             Raylib.DrawMesh(mesh, material, transform);
@@ -62,6 +64,7 @@ internal static class MeshDraw
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
         for (int k = 0; k < count; k++)
         {
+            perRun?.Before(k);
             if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(ranges[2 * k], ranges[2 * k + 1], null);
             else Rlgl.DrawVertexArray(ranges[2 * k], ranges[2 * k + 1]);
         }
@@ -79,4 +82,10 @@ internal static class MeshDraw
         Rlgl.SetMatrixModelView(view);
         Rlgl.SetMatrixProjection(projection);
     }
+}
+
+/// <summary>What a draw of ranges sets up for each range just before drawing it (the shader is bound then).</summary>
+internal abstract class RunSetup
+{
+    public abstract void Before(int run);
 }

@@ -46,7 +46,9 @@ internal sealed class SceneRenderer : IDisposable
     readonly MaterialTextures textures;
     /// <summary>The lighting shader's variants, made when first needed: lit per pixel or at the corners, reading 0-2
     /// lamps' shadow pictures, for moving shapes or for the merged static ones (whose corners carry the fixed lamps' reach).</summary>
-    readonly LitShader[,,] variants = new LitShader[2, ShadowMaps.MaxMaps + 1, 2];
+    readonly LitShader[,,,] variants = new LitShader[2, ShadowMaps.MaxMaps + 1, 2, 2];
+    /// <summary>The frame's static batch shader that loops over no lamp (null at the lowest quality, whose loop is per corner).</summary>
+    LitShader plainBaked;
     readonly StaticBatcher statics;
     readonly LightSet lights;
     readonly ScreenFilterChain filters;
@@ -56,20 +58,35 @@ internal sealed class SceneRenderer : IDisposable
     Material material;
     readonly Dictionary<(Primitive, string, Vector3, float, bool), (Mesh mesh, float radius)> dynamicMeshes = new();
     readonly MeshLibrary generated;
-    readonly List<(float, StaticBatch, int, int)> visible = new();
+    /// <summary>A static batch in view this frame: how near its nearest piece is, its kept runs in <see cref="ranges"/>,
+    /// and the bounds of the pieces kept (the lamps looped over are those that reach these, not the whole batch).</summary>
+    readonly record struct InView(float Distance, StaticBatch Batch, int At, int Runs, Vector3 Min, Vector3 Max);
+    readonly List<InView> visible = new();
+    /// <summary>The bounds of the pieces the last <see cref="KeptRuns"/> or <see cref="WholeRun"/> kept.</summary>
+    Vector3 keptMin, keptMax;
     /// <summary>The frame's ranges of the static batches to draw, two numbers each (first index, index count), grown
     /// with the merge: a batch's ranges are its runs of neighbouring pieces that culling kept.</summary>
     int[] ranges = new int[64];
     int rangeCount;
+    /// <summary>Per range of the view's static draws: the lamps that reach its pieces (<see cref="LightSet.MaskFor"/>), when
+    /// <see cref="perRunLamps"/>. Pieces reached by other lamps go in a run of their own, so a wall is not shaded by the
+    /// hand light for the sake of its one piece beside the player.</summary>
+    ulong[] runLamps = new ulong[32];
+    bool perRunLamps;
+    RunLamps runLampSetup;
     readonly Occluders occluders;
     /// <summary>Columns of the occlusion picture; its rows follow the picture's shape.</summary>
     const int OcclusionWidth = 256;
     readonly OcclusionBuffer occlusion = new(OcclusionWidth, OcclusionWidth * 9 / 16);
     // Ties (the eye inside several batches' bounds) go by the build's order: the sort is not stable, and an order that
     // shifted with whatever else is in view would change which of two touching surfaces wins a pixel on their edge.
-    static readonly Comparison<(float, StaticBatch, int, int)> NearestFirst = (x, y) => x.Item1 != y.Item1 ? x.Item1.CompareTo(y.Item1) : x.Item2.Order.CompareTo(y.Item2.Order);
+    static readonly Comparison<InView> NearestFirst = (x, y) => x.Distance != y.Distance ? x.Distance.CompareTo(y.Distance) : x.Batch.Order.CompareTo(y.Batch.Order);
 
     public int DrawCalls { get; private set; }
+    /// <summary>Lamps looped over per static draw in the last frame, on average (each costs every pixel of its draw).</summary>
+    public float LightsPerDraw => lights.LitDraws == 0 ? 0f : lights.LoopedLights / (float)lights.LitDraws;
+    /// <summary>The same for the moving shapes' draws.</summary>
+    public float LightsPerMovingDraw => lights.MovingDraws == 0 ? 0f : lights.MovingLooped / (float)lights.MovingDraws;
     public int BatchCount => statics.Batches.Count;
     /// <summary>Whether the material textures came from the data folder's cache.</summary>
     internal bool TexturesFromCache => textures.FromCache;
@@ -160,6 +177,7 @@ internal sealed class SceneRenderer : IDisposable
         int pieces = 0;
         foreach (var b in statics.Batches) pieces += b.Pieces.Length;
         if (ranges.Length < 2 * pieces) ranges = new int[2 * pieces];
+        if (runLamps.Length < pieces) runLamps = new ulong[pieces];
         rangeCount = 0;
         var view = CurrentView();
         if (view == null) { Raylib.ClearBackground(ToRl(settings.background)); return; }
@@ -184,6 +202,9 @@ internal sealed class SceneRenderer : IDisposable
         var shader = Variant(quality == 0, shadows.Lamps.Count, false);
         // The static batches' corners carry the fixed lamps' reach at every quality.
         var bakedShader = Variant(quality == 0, shadows.Lamps.Count, true);
+        // Most static batches are reached by no moving lamp: they are drawn with a variant that has no loop at all, as the
+        // software renderer pays for an empty loop at every pixel (about a tenth of the house's frame).
+        plainBaked = quality == 0 ? null : Variant(false, shadows.Lamps.Count, true, loops: false);
         var eye = Geometry.ToDraw(v.Position);
         var target = Geometry.ToDraw(v.Position + v.Forward);
         var up = Geometry.ToDraw(v.Up);
@@ -197,6 +218,12 @@ internal sealed class SceneRenderer : IDisposable
         SetSceneUniforms(shader, eye, settings);
         SetSceneUniforms(bakedShader, eye, settings);
         lights.UseFixedLamps(bakedShader, statics.FixedLamps);
+        if (plainBaked != null)
+        {
+            SetSceneUniforms(plainBaked, eye, settings);
+            lights.UseFixedLamps(plainBaked, statics.FixedLamps);
+            BindShadows(plainBaked);
+        }
         BindShadows(shader);
         BindShadows(bakedShader);
         int budget = LightBudget[quality];
@@ -216,6 +243,8 @@ internal sealed class SceneRenderer : IDisposable
         var frustum = new Frustum(viewM * proj);
         long occlusionStart = System.Diagnostics.Stopwatch.GetTimestamp();
         bool cull = OcclusionCulling && DrawOccluders(viewM * proj, near, eye, frustum, width, height);
+        lights.See(frustum, cull ? occlusion : null, statics.BakedLights);
+        perRunLamps = cull && lights.MasksWork;
 
         unsafe
         {
@@ -227,8 +256,8 @@ internal sealed class SceneRenderer : IDisposable
             {
                 if (!frustum.IntersectsBox(b.Min, b.Max) || !Shows(cull, b.Min, b.Max)) continue;
                 int at = rangeCount;
-                int runs = cull ? KeptRuns(b, frustum, true, eye, float.PositiveInfinity) : WholeRun(b, true);
-                if (runs > 0) visible.Add((NearestPiece(b, eye, frustum), b, at, runs));
+                int runs = cull ? KeptRuns(b, frustum, true, eye, float.PositiveInfinity, perRunLamps ? budget : -1) : WholeRun(b, true);
+                if (runs > 0) visible.Add(new InView(NearestPiece(b, eye, frustum), b, at, runs, keptMin, keptMax));
             }
             visible.Sort(NearestFirst);
             if (cull) OcclusionMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(occlusionStart).TotalMilliseconds;
@@ -238,11 +267,11 @@ internal sealed class SceneRenderer : IDisposable
             // See-through batches wait until everything behind them is drawn: drawn first, they would fill the depth
             // buffer and hide what they should show.
             int seeThrough = 0;
-            foreach (var (_, b, at, runs) in visible)
+            foreach (var inView in visible)
             {
-                if (!b.Opaque) { seeThrough++; continue; }
+                if (!inView.Batch.Opaque) { seeThrough++; continue; }
                 Blend(ref blending, BlendEverything);
-                DrawBatch(b, bakedShader, budget, at, runs);
+                DrawBatch(inView, bakedShader, budget);
             }
             Split?.Mark(FrameStep.Statics);
             material.Shader = shader.Shader;
@@ -275,8 +304,7 @@ internal sealed class SceneRenderer : IDisposable
                 Blend(ref blending, true);
                 for (int k = visible.Count - 1; k >= 0; k--)
                 {
-                    var (_, b, at, runs) = visible[k];
-                    if (!b.Opaque) DrawBatch(b, bakedShader, budget, at, runs);
+                    if (!visible[k].Batch.Opaque) DrawBatch(visible[k], bakedShader, budget);
                 }
             }
             Blend(ref blending, true);
@@ -287,15 +315,46 @@ internal sealed class SceneRenderer : IDisposable
         UnbindShadows();
     }
 
-    /// <summary>Draws a static batch's kept runs with the merged shapes' shader, lit by the lamps that reach its bounds.</summary>
-    unsafe void DrawBatch(StaticBatch b, LitShader bakedShader, int budget, int at, int runs)
+    /// <summary>Draws a static batch's kept runs with the merged shapes' shader, lit by the lamps that reach the kept pieces.</summary>
+    unsafe void DrawBatch(in InView v, LitShader bakedShader, int budget)
     {
-        lights.UseFor(bakedShader, b.Min, b.Max, budget, statics.BakedLights);
+        var (b, at, runs) = (v.Batch, v.At, v.Runs);
+        RunSetup perRun = null;
+        if (perRunLamps)
+        {
+            ulong any = 0;
+            for (int k = 0; k < runs; k++) any |= runLamps[at + k];
+            if (any == 0 && plainBaked != null)
+            {
+                bakedShader = plainBaked;
+                lights.UseMask(bakedShader, 0, statics.BakedLights);
+            }
+            else perRun = (runLampSetup ??= new RunLamps(this)).For(bakedShader, at, runs);
+        }
+        else lights.UseFor(bakedShader, v.Min, v.Max, budget, statics.BakedLights);
+        material.Shader = bakedShader.Shader;
         material.Maps[0].Texture = textures.Get(b.Material);
         material.Maps[0].Color = RColor.White;
         bakedShader.SetEmissive(b.Emissive ? lights.Glow(b.Glow) : 0f);
-        MeshDraw.Ranges(b.Mesh, material, Matrix4x4.Identity, ranges.AsSpan(2 * at, 2 * runs), runs);
+        MeshDraw.Ranges(b.Mesh, material, Matrix4x4.Identity, ranges.AsSpan(2 * at, 2 * runs), runs, perRun);
         DrawCalls += runs; BatchesDrawn++;
+    }
+
+    /// <summary>Hands each run of a static batch the lamps that reach its pieces, just before it is drawn.</summary>
+    sealed class RunLamps : RunSetup
+    {
+        readonly SceneRenderer renderer;
+        LitShader shader;
+        int at, runs;
+        public RunLamps(SceneRenderer renderer) { this.renderer = renderer; }
+        public RunLamps For(LitShader shader, int at, int runs) { (this.shader, this.at, this.runs) = (shader, at, runs); return this; }
+        public override void Before(int run)
+        {
+            ulong lamps = 0;
+            if (run >= 0) lamps = renderer.runLamps[at + run];
+            else for (int k = 0; k < runs; k++) lamps |= renderer.runLamps[at + k];
+            renderer.lights.UseMask(shader, lamps, renderer.statics.BakedLights);
+        }
     }
 
     /// <summary>Switches blending on or off for the next draw, when it is not already so.</summary>
@@ -306,11 +365,11 @@ internal sealed class SceneRenderer : IDisposable
         on = want;
     }
 
-    LitShader Variant(bool perVertex, int shadowMaps, bool baked)
+    LitShader Variant(bool perVertex, int shadowMaps, bool baked, bool loops = true)
     {
         if (perVertex) shadowMaps = 0;
-        ref var v = ref variants[perVertex ? 1 : 0, shadowMaps, baked ? 1 : 0];
-        return v ??= new LitShader(engine, perVertex, shadowMaps, baked);
+        ref var v = ref variants[perVertex ? 1 : 0, shadowMaps, baked ? 1 : 0, loops ? 0 : 1];
+        return v ??= new LitShader(engine, perVertex, shadowMaps, baked, loops);
     }
 
     /// <summary>Texture units the depth pictures sit in, clear of the ones a material's maps use.</summary>
@@ -357,7 +416,7 @@ internal sealed class SceneRenderer : IDisposable
                 // Only the pieces within the lamp's reach and cone; the frame's own ranges are not drawn yet, so these
                 // go after them in the same list and are given back at once.
                 int at = rangeCount;
-                int runs = OcclusionCulling ? KeptRuns(b, frustum, false, lamp, range) : WholeRun(b, false);
+                int runs = OcclusionCulling ? KeptRuns(b, frustum, false, lamp, range, -1) : WholeRun(b, false);
                 MeshDraw.Ranges(b.Mesh, depth, Matrix4x4.Identity, ranges.AsSpan(2 * at, 2 * runs), runs);
                 rangeCount = at;
                 calls += runs;
@@ -419,6 +478,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         ranges[2 * rangeCount] = 0;
         ranges[2 * rangeCount + 1] = b.IndexCount;
+        (keptMin, keptMax) = (b.Min, b.Max);
         rangeCount++;
         if (view) BatchCornersDrawn += b.Mesh.VertexCount;
         return 1;
@@ -429,21 +489,32 @@ internal sealed class SceneRenderer : IDisposable
     /// <paramref name="from"/> and (when <paramref name="occlude"/>) not hidden by the occluders; pieces next to each
     /// other in the mesh go as one run. Returns the number of runs added.
     /// </summary>
-    int KeptRuns(StaticBatch b, in Frustum frustum, bool occlude, Vector3 from, float reach)
+    int KeptRuns(StaticBatch b, in Frustum frustum, bool occlude, Vector3 from, float reach, int lampBudget)
     {
+        ulong lamps = 0;
         int runs = 0;
         int open = -1;
         float reach2 = reach * reach;
+        keptMin = new Vector3(float.PositiveInfinity);
+        keptMax = new Vector3(float.NegativeInfinity);
         foreach (ref readonly var p in b.Pieces.AsSpan())
         {
             bool keep = frustum.IntersectsBox(p.Min, p.Max) && (reach2 == float.PositiveInfinity || Vector3.DistanceSquared(Vector3.Clamp(from, p.Min, p.Max), from) <= reach2)
                 && (!occlude || occlusion.IsBoxVisible(p.Min, p.Max));
             if (!keep) { open = -1; if (occlude) PiecesCulled++; continue; }
             if (occlude) BatchCornersDrawn += p.Corners;
-            if (open >= 0 && ranges[2 * open] + ranges[2 * open + 1] == p.First) { ranges[2 * open + 1] += p.Count; continue; }
+            keptMin = Vector3.Min(keptMin, p.Min);
+            keptMax = Vector3.Max(keptMax, p.Max);
+            if (lampBudget >= 0) lamps = lights.MaskFor(p.Min, p.Max, lampBudget);
+            if (open >= 0 && ranges[2 * open] + ranges[2 * open + 1] == p.First && (lampBudget < 0 || runLamps[open] == lamps))
+            {
+                ranges[2 * open + 1] += p.Count;
+                continue;
+            }
             open = rangeCount++;
             ranges[2 * open] = p.First;
             ranges[2 * open + 1] = p.Count;
+            runLamps[open] = lamps;
             runs++;
         }
         return runs;

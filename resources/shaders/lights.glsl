@@ -109,6 +109,7 @@ vec3 bakedSlot(int slot, vec4 ra, vec2 rb)
 vec3 gatherLight(vec3 pos, vec3 n)
 {
     vec3 sum = ambient;
+#ifndef NO_LAMPS
     // Bounded by the count itself: a loop to the array's size with a break is unrolled by the software renderer's
     // compiler and then pays for every slot, lit or not.
     for (int i = 0; i < lightCount; i++)
@@ -125,5 +126,6 @@ vec3 gatherLight(vec3 pos, vec3 n)
 #endif
         sum += lightColor[i] * reach;
     }
+#endif
     return sum;
 }
