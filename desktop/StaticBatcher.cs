@@ -150,7 +150,7 @@ internal sealed class StaticBatcher : IDisposable
         batches.Clear();
         var shapes = engine.Rendering.StaticShapes;
         shapeCount = shapes.Count;
-        var groups = new Dictionary<(string mat, bool emissive, int glow, int storey), List<Part>>();
+        var groups = new Dictionary<(string mat, bool emissive, int glow, int storey, bool seeThrough), List<Part>>();
         // The light of the fixed lamps is worked out here, once, at the corners of the (finely cut) static shapes; the
         // shader then only weighs each lamp's reach by its colour of the moment, so a lamp can still dim, sputter or die.
         lamps.Clear();
@@ -189,7 +189,9 @@ internal sealed class StaticBatcher : IDisposable
             // A glowing shade glows as brightly as its lamp shines: the batch remembers which lamp that is.
             int glow = s.emissive ? LampOf(s.SceneObject) : -1;
             string mat = lowest ? "" : MaterialTextures.Normalize(s.material);
-            var cell = (mat, s.emissive, glow, (int)MathF.Floor(pos.Y / StoreyHeight));
+            // A see-through shape never shares a batch with opaque ones: the batch would be drawn last and blended as a
+            // whole, the floor under the bathroom's puddle after the puddle itself where the lowest quality merges them.
+            var cell = (mat, s.emissive, glow, (int)MathF.Floor(pos.Y / StoreyHeight), s.color.a < 1f);
             // The lowest quality's corners stay in the metre cells of the flat faces (its light is coarse anyway, and its
             // cost is per corner); the others are cut finer near the lamps.
             if (!lowest) Refine(world, scratch);

@@ -43,6 +43,12 @@ public sealed class OcclusionWindowTests : IClassFixture<WindowSession>
         ("garden gate, the whole house", new(2f, 1.7f, 14.5f), new(-0.15f, 0.05f, -1f)),
         ("stair landing, up the well", new(-1f, 2.7f, -4.3f), new(0.4f, 0.5f, 1f)),
         ("inside the bedroom wardrobe, looking out", new(-0.3f, 4.7f, 3.8f), new(-1f, -0.05f, 0f)),
+        // The well's rail once stood a centimetre off the hall floor's edge: a slit of the stairwell's light along its
+        // foot that the culler, rightly taking the floor for whole, drew dark.
+        ("crouched in the hall, down at the foot of the well's rail", new(1.8f, 4.0f, 0.2f), new(0f, -0.5f, -1f)),
+        // The puddle by the tub is the house's one see-through static surface; the lowest quality once merged it with
+        // the floor under it, and how it blended went by which of the two the batch's kept runs drew first.
+        ("crouched in the bathroom, down at the puddle by the tub", new(-4.2f, 4.0f, -2.8f), new(-1f, -0.5f, 0f)),
     };
 
     public static TheoryData<int> Qualities => new() { 0, 1, 2 };
