@@ -131,7 +131,7 @@ internal sealed class SceneRenderer : IDisposable
         filters = new ScreenFilterChain(engine);
         shadows = new ShadowMaps(engine);
         material = Raylib.LoadMaterialDefault();
-        engine.Scenes.Loaded += _ => meshesMadeFor = -1;
+        engine.Scenes.Loaded += _ => { meshesMadeFor = -1; shadows.DrawAllAheadNext(); };
     }
 
     /// <summary>Meshes of moving shapes made and uploaded so far.</summary>
