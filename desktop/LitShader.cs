@@ -8,15 +8,17 @@ internal sealed class LitShader : IDisposable
 {
     public readonly Shader Shader;
     public int LightCount, LightPos, LightColor, LightDir, LightRange, LightCone, BakedColor, Ambient, ViewPos, FogColor, FogDensity, Emissive;
+    /// <summary>The frame whose view, fog and lamps it was last handed (the renderer's count).</summary>
+    public int ReadyFor = -1;
     /// <summary>Where the shadows' uniforms live (-1 in the lowest quality's shader, which has none).</summary>
     public readonly int[] ShadowSlot = new int[2], ShadowVP = new int[2], ShadowMap = new int[2], ShadowTexel = new int[2], ShadowPos = new int[2], ShadowInvRange = new int[2];
-    public int ShadowSoft;
 
     /// <param name="baked">For the merged static shapes, whose corners carry the fixed lamps' reach.</param>
     /// <param name="loops">Whether it loops over moving lamps at all (a static batch no moving lamp reaches goes without).</param>
-    public LitShader(Engine engine, bool perVertex, int shadows = 0, bool baked = false, bool loops = true)
+    /// <param name="soft">Whether shadow edges are softened (four reads of a depth picture instead of one).</param>
+    public LitShader(Engine engine, bool perVertex, int shadows = 0, bool baked = false, bool loops = true, bool soft = false)
     {
-        Shader = Load(engine, perVertex, shadows, baked, loops);
+        Shader = Load(engine, perVertex, shadows, baked, loops, soft);
         var s = Shader;
         LightCount = Raylib.GetShaderLocation(s, "lightCount");
         LightPos = Raylib.GetShaderLocation(s, "lightPos");
@@ -39,11 +41,10 @@ internal sealed class LitShader : IDisposable
             ShadowInvRange[i] = Raylib.GetShaderLocation(s, "shadowInvRange" + i);
             ShadowTexel[i] = Raylib.GetShaderLocation(s, "shadowTexel" + i);
         }
-        ShadowSoft = Raylib.GetShaderLocation(s, "shadowSoft");
     }
 
     /// <param name="shadows">How many lamps' depth pictures it reads (0-2): a variant each, so a frame pays only for the pictures it has.</param>
-    static Shader Load(Engine engine, bool perVertex, int shadows, bool baked, bool loops)
+    static Shader Load(Engine engine, bool perVertex, int shadows, bool baked, bool loops, bool soft)
     {
         string lights = engine.Resources.ReadText("shaders/lights.glsl") ?? "";
         string Prepare(string src)
@@ -51,7 +52,7 @@ internal sealed class LitShader : IDisposable
             src = src.Replace("//#include lights.glsl", lights);
             int nl = src.IndexOf('\n');
             return src[..(nl + 1)] + (perVertex ? "#define PER_VERTEX 1\n" : "") + (shadows > 0 ? $"#define SHADOWS {shadows}\n" : "") + (baked ? "#define BAKED 1\n" : "")
-                + (loops ? "" : "#define NO_LAMPS 1\n") + src[(nl + 1)..];
+                + (loops ? "" : "#define NO_LAMPS 1\n") + (soft && shadows > 0 ? "#define SOFT_SHADOWS 1\n" : "") + src[(nl + 1)..];
         }
         var vs = engine.Resources.ReadText("shaders/lit.vs");
         var fs = engine.Resources.ReadText("shaders/lit.fs");

@@ -46,9 +46,11 @@ internal sealed class SceneRenderer : IDisposable
     readonly MaterialTextures textures;
     /// <summary>The lighting shader's variants, made when first needed: lit per pixel or at the corners, reading 0-2
     /// lamps' shadow pictures, for moving shapes or for the merged static ones (whose corners carry the fixed lamps' reach).</summary>
-    readonly LitShader[,,,] variants = new LitShader[2, ShadowMaps.MaxMaps + 1, 2, 2];
-    /// <summary>The frame's static batch shader that loops over no lamp (null at the lowest quality, whose loop is per corner).</summary>
-    LitShader plainBaked;
+    readonly LitShader[,,,,] variants = new LitShader[2, ShadowMaps.MaxMaps + 1, 2, 2, 2];
+    /// <summary>What the frame's shaders are handed when first asked for (<see cref="Ready"/>).</summary>
+    int frameQuality, frameStamp;
+    Vector3 frameEye;
+    SceneSettings frameSettings;
     readonly StaticBatcher statics;
     readonly LightSet lights;
     readonly ScreenFilterChain filters;
@@ -199,12 +201,8 @@ internal sealed class SceneRenderer : IDisposable
 
     void Draw3D(ViewPose v, int width, int height, int quality, SceneSettings settings)
     {
-        var shader = Variant(quality == 0, shadows.Lamps.Count, false);
-        // The static batches' corners carry the fixed lamps' reach at every quality.
-        var bakedShader = Variant(quality == 0, shadows.Lamps.Count, true);
-        // Most static batches are reached by no moving lamp: they are drawn with a variant that has no loop at all, as the
-        // software renderer pays for an empty loop at every pixel (about a tenth of the house's frame).
-        plainBaked = quality == 0 ? null : Variant(false, shadows.Lamps.Count, true, loops: false);
+        frameQuality = quality;
+        frameStamp++;
         var eye = Geometry.ToDraw(v.Position);
         var target = Geometry.ToDraw(v.Position + v.Forward);
         var up = Geometry.ToDraw(v.Up);
@@ -215,17 +213,8 @@ internal sealed class SceneRenderer : IDisposable
 
         lights.Gather(v.Position);
         lights.SetShadowLamps(shadows.Lamps);
-        SetSceneUniforms(shader, eye, settings);
-        SetSceneUniforms(bakedShader, eye, settings);
-        lights.UseFixedLamps(bakedShader, statics.FixedLamps);
-        if (plainBaked != null)
-        {
-            SetSceneUniforms(plainBaked, eye, settings);
-            lights.UseFixedLamps(plainBaked, statics.FixedLamps);
-            BindShadows(plainBaked);
-        }
-        BindShadows(shader);
-        BindShadows(bakedShader);
+        (frameEye, frameSettings) = (eye, settings);
+        var shader = Ready(false, true, shadows.Lamps.Count);
         int budget = LightBudget[quality];
 
         Rlgl.DrawRenderBatchActive();
@@ -248,7 +237,6 @@ internal sealed class SceneRenderer : IDisposable
 
         unsafe
         {
-            material.Shader = bakedShader.Shader;
             // Nearest first, so the depth test throws away most hidden pixels before they are shaded.
             visible.Clear();
             rangeCount = 0;
@@ -271,7 +259,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 if (!inView.Batch.Opaque) { seeThrough++; continue; }
                 Blend(ref blending, BlendEverything);
-                DrawBatch(inView, bakedShader, budget);
+                DrawBatch(inView, budget);
             }
             Split?.Mark(FrameStep.Statics);
             material.Shader = shader.Shader;
@@ -289,7 +277,11 @@ internal sealed class SceneRenderer : IDisposable
                 if (!frustum.IntersectsSphere(center, radius) || !Shows(cull, center - new Vector3(radius), center + new Vector3(radius))) continue;
                 // The lowest quality leaves out shapes that would cover a few pixels (a radius under 1/200 of the distance).
                 if (quality == 0 && radius * radius * SmallShapeRatio2 < Vector3.DistanceSquared(center, eye)) continue;
-                lights.UseFor(shader, center - new Vector3(radius), center + new Vector3(radius), budget);
+                var shapeMin = center - new Vector3(radius);
+                var shapeMax = center + new Vector3(radius);
+                var lit = Ready(false, true, ShadowsReach(shapeMin, shapeMax) ? shadows.Lamps.Count : 0);
+                if (lit != shader) material.Shader = (shader = lit).Shader;
+                lights.UseFor(shader, shapeMin, shapeMax, budget);
                 Blend(ref blending, BlendEverything || s.color.a < 1f);
                 material.Maps[0].Texture = textures.Get(s.material);
                 material.Maps[0].Color = ToRl(quality == 0 ? textures.Tint(s.color, s.material) : s.color);
@@ -300,11 +292,10 @@ internal sealed class SceneRenderer : IDisposable
             // The see-through batches last, farthest first, so each blends over what lies behind it.
             if (seeThrough > 0)
             {
-                material.Shader = bakedShader.Shader;
                 Blend(ref blending, true);
                 for (int k = visible.Count - 1; k >= 0; k--)
                 {
-                    if (!visible[k].Batch.Opaque) DrawBatch(visible[k], bakedShader, budget);
+                    if (!visible[k].Batch.Opaque) DrawBatch(visible[k], budget);
                 }
             }
             Blend(ref blending, true);
@@ -316,22 +307,28 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws a static batch's kept runs with the merged shapes' shader, lit by the lamps that reach the kept pieces.</summary>
-    unsafe void DrawBatch(in InView v, LitShader bakedShader, int budget)
+    unsafe void DrawBatch(in InView v, int budget)
     {
         var (b, at, runs) = (v.Batch, v.At, v.Runs);
         RunSetup perRun = null;
+        int maps = ShadowsReach(v.Min, v.Max) ? shadows.Lamps.Count : 0;
+        LitShader bakedShader;
         if (perRunLamps)
         {
             ulong any = 0;
             for (int k = 0; k < runs; k++) any |= runLamps[at + k];
-            if (any == 0 && plainBaked != null)
-            {
-                bakedShader = plainBaked;
-                lights.UseMask(bakedShader, 0, statics.BakedLights);
-            }
+            // Most static batches are reached by no moving lamp: they are drawn with a variant that has no loop at all,
+            // as the software renderer pays for an empty loop at every pixel (about a tenth of the house's frame). The
+            // lowest quality's loop is at the corners, and as cheap either way.
+            bakedShader = Ready(true, any != 0 || frameQuality == 0, maps);
+            if (any == 0) lights.UseMask(bakedShader, 0, statics.BakedLights);
             else perRun = (runLampSetup ??= new RunLamps(this)).For(bakedShader, at, runs);
         }
-        else lights.UseFor(bakedShader, v.Min, v.Max, budget, statics.BakedLights);
+        else
+        {
+            bakedShader = Ready(true, true, maps);
+            lights.UseFor(bakedShader, v.Min, v.Max, budget, statics.BakedLights);
+        }
         material.Shader = bakedShader.Shader;
         material.Maps[0].Texture = textures.Get(b.Material);
         material.Maps[0].Color = RColor.White;
@@ -365,11 +362,42 @@ internal sealed class SceneRenderer : IDisposable
         on = want;
     }
 
+    /// <summary>
+    /// The lighting shader for this frame's quality, for the static batches or the moving shapes, with or without the
+    /// loop over moving lamps, reading this many of the frame's shadow pictures; the frame's view, fog and lamps are
+    /// handed to it the first time it is asked for in a frame. A draw no shadowed lamp reaches takes the variant that
+    /// reads none: the software renderer pays for the reads (and, at the corners, the pictures' mapping) at every
+    /// pixel of a draw, whether a lamp reaches it or not.
+    /// </summary>
+    LitShader Ready(bool baked, bool loops, int maps)
+    {
+        var s = Variant(frameQuality == 0, maps, baked, loops);
+        if (s.ReadyFor == frameStamp) return s;
+        s.ReadyFor = frameStamp;
+        SetSceneUniforms(s, frameEye, frameSettings);
+        if (baked) lights.UseFixedLamps(s, statics.FixedLamps);
+        BindShadows(s);
+        return s;
+    }
+
+    /// <summary>Whether any of the frame's shadowed lamps reaches into a box (drawing frame).</summary>
+    bool ShadowsReach(Vector3 min, Vector3 max)
+    {
+        for (int i = 0; i < shadows.Lamps.Count; i++)
+        {
+            var p = shadows.Position[i];
+            float r = 1f / shadows.InvRange[i];
+            if (Vector3.DistanceSquared(Vector3.Clamp(p, min, max), p) < r * r) return true;
+        }
+        return false;
+    }
+
     LitShader Variant(bool perVertex, int shadowMaps, bool baked, bool loops = true)
     {
         if (perVertex) shadowMaps = 0;
-        ref var v = ref variants[perVertex ? 1 : 0, shadowMaps, baked ? 1 : 0, loops ? 0 : 1];
-        return v ??= new LitShader(engine, perVertex, shadowMaps, baked, loops);
+        bool soft = shadowMaps > 0 && shadows.Soft;
+        ref var v = ref variants[perVertex ? 1 : 0, shadowMaps, baked ? 1 : 0, loops ? 0 : 1, soft ? 1 : 0];
+        return v ??= new LitShader(engine, perVertex, shadowMaps, baked, loops, soft);
     }
 
     /// <summary>Texture units the depth pictures sit in, clear of the ones a material's maps use.</summary>
@@ -378,7 +406,6 @@ internal sealed class SceneRenderer : IDisposable
     void BindShadows(LitShader shader)
     {
         var s = shader.Shader;
-        Raylib.SetShaderValue(s, shader.ShadowSoft, shadows.Soft ? 1 : 0, ShaderUniformDataType.Int);
         for (int i = 0; i < shadows.Lamps.Count; i++)
         {
             Raylib.SetShaderValueMatrix(s, shader.ShadowVP[i], shadows.ViewProjection[i]);

@@ -40,7 +40,6 @@ uniform vec3 shadowPos0;
 uniform vec3 shadowPos1;
 uniform float shadowInvRange0;
 uniform float shadowInvRange1;
-uniform int shadowSoft;
 
 float unpack(vec4 c) { return c.r + c.g / 255.0; }
 // Read by texel, with no filtering and no level of detail to work out: far cheaper on a software renderer.
@@ -54,13 +53,18 @@ float shadowAt(sampler2D map, vec4 p, float texel, vec3 lamp, float invRange, ve
     vec2 q = p.xy / p.w * 0.5 + 0.5;
     if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0) return 1.0;
     float z = length(at - lamp) * invRange - 0.01 * invRange;
-    if (shadowSoft == 0) return z > nearest(map, texel, q.xy) ? 0.12 : 1.0;
+#ifndef SOFT_SHADOWS
+    return z > nearest(map, texel, q.xy) ? 0.12 : 1.0;
+#else
+    // Soft edges read four texels around the point. Chosen when the shader is built, not by a uniform: the software
+    // renderer runs both sides of a branch at every pixel, so a switch would cost the sharp edges the soft ones' reads.
     float o = texel * 0.75, s = 0.0;
     s += z > nearest(map, texel, q.xy + vec2(-o, -o)) ? 0.12 : 1.0;
     s += z > nearest(map, texel, q.xy + vec2(o, -o)) ? 0.12 : 1.0;
     s += z > nearest(map, texel, q.xy + vec2(-o, o)) ? 0.12 : 1.0;
     s += z > nearest(map, texel, q.xy + vec2(o, o)) ? 0.12 : 1.0;
     return s * 0.25;
+#endif
 }
 #endif
 
