@@ -35,6 +35,24 @@ public class ReviveHookTests
         Assert.Equal(1f, a.TimeScale);
     }
 
+    /// <summary>The video plays on while the game goes on to another scene (the title, by the menu): its reward
+    /// then belongs to a level that is gone and must not load the level over the title.</summary>
+    [Fact]
+    public void ARewardThatComesAfterTheLevelWasLeftLoadsNothing()
+    {
+        using var a = new AdsWorld("VIVO");
+        var loads = new List<string>();
+        a.W.Engine.Scenes.Loaded += s => loads.Add(s.Name);
+        a.Click("Hooks/RespawnBtn");
+        a.Click("AdManager/CustomCanvas/Panel/RewardDialog/Button_Yes");
+        a.W.Load("fixtures/empty");
+        a.W.Step();
+        a.Answer("Reward");
+        a.W.Step(2);
+        Assert.Equal(new[] { "empty" }, loads);
+        Assert.Equal(1f, a.TimeScale);
+    }
+
     [Theory]
     [InlineData("VIVO", "ADShowChaPing")]
     [InlineData("OPPO", "ADShowNative")]
