@@ -58,7 +58,10 @@ internal sealed class SceneRenderer : IDisposable
     // Made once: a method group passed each frame would be a new delegate each frame.
     Func<Material, Frustum, Vector3, float, bool, int> drawDepth;
     Material material;
-    readonly Dictionary<(Primitive, string, Vector3, float, bool), (Mesh mesh, float radius)> dynamicMeshes = new();
+    /// <summary>A moving shape's uploaded mesh, the radius of the ball round its origin that holds it, and its own box
+    /// (centre and half size, in the shape's frame).</summary>
+    readonly record struct MovingMesh(Mesh Mesh, float Radius, Vector3 Center, Vector3 Half);
+    readonly Dictionary<(Primitive, string, Vector3, float, bool), MovingMesh> dynamicMeshes = new();
     readonly MeshLibrary generated;
     /// <summary>A static batch in view this frame: how near its nearest piece is, its kept runs in <see cref="ranges"/>,
     /// and the bounds of the pieces kept (the lamps looped over are those that reach these, not the whole batch).</summary>
@@ -131,7 +134,7 @@ internal sealed class SceneRenderer : IDisposable
         filters = new ScreenFilterChain(engine);
         shadows = new ShadowMaps(engine);
         material = Raylib.LoadMaterialDefault();
-        engine.Scenes.Loaded += _ => meshesMadeFor = -1;
+        engine.Scenes.Loaded += _ => { meshesMadeFor = -1; shadows.DrawAllAheadNext(); };
     }
 
     /// <summary>Meshes of moving shapes made and uploaded so far.</summary>
@@ -150,6 +153,7 @@ internal sealed class SceneRenderer : IDisposable
         int made = VertexLit ? 0 : 1;
         if (meshesMadeFor == made) return;
         meshesMadeFor = made;
+        primeNeeded = true;
         foreach (var o in engine.AllObjects())
         {
             if (RenderRegistry.IsStaticInTree(o)) continue;
@@ -235,6 +239,7 @@ internal sealed class SceneRenderer : IDisposable
         lights.See(frustum, cull ? occlusion : null, statics.BakedLights);
         perRunLamps = cull && lights.MasksWork;
 
+        if (primeNeeded) PrimeVariants(settings);
         unsafe
         {
             // Nearest first, so the depth test throws away most hidden pixels before they are shaded.
@@ -271,14 +276,16 @@ internal sealed class SceneRenderer : IDisposable
                 var t = s.SceneObject.Transform;
                 var world = t.LocalToWorld;
                 var center = Geometry.ToDraw(t.Position);
-                var (shapeMesh, shapeRadius) = DynamicMesh(s);
+                var moving = DynamicMesh(s);
+                var (shapeMesh, shapeRadius) = (moving.Mesh, moving.Radius);
                 if (shapeMesh.VertexCount == 0) continue;
                 float radius = shapeRadius * MaxComponent(Vector3.Abs(t.LossyScale)) + 0.01f;
                 if (!frustum.IntersectsSphere(center, radius) || !Shows(cull, center - new Vector3(radius), center + new Vector3(radius))) continue;
                 // The lowest quality leaves out shapes that would cover a few pixels (a radius under 1/200 of the distance).
                 if (quality == 0 && radius * radius * SmallShapeRatio2 < Vector3.DistanceSquared(center, eye)) continue;
-                var shapeMin = center - new Vector3(radius);
-                var shapeMax = center + new Vector3(radius);
+                // The lamps a shape loops over are those that reach its own box turned with it, not the ball round it: a
+                // door leaf's ball takes in lamps a metre off its faces, and each is paid for at every pixel of it.
+                var (shapeMin, shapeMax) = DrawBox(moving, world);
                 var lit = Ready(false, true, ShadowsReach(shapeMin, shapeMax) ? shadows.Lamps.Count : 0);
                 if (lit != shader) material.Shader = (shader = lit).Shader;
                 lights.UseFor(shader, shapeMin, shapeMax, budget);
@@ -304,6 +311,41 @@ internal sealed class SceneRenderer : IDisposable
         if (quality > 0) DrawParticles(frustum, cull);
         Raylib.EndMode3D();
         UnbindShadows();
+    }
+
+    bool primeNeeded;
+
+    /// <summary>
+    /// Draws one triangle with each lighting variant this quality uses, opaque and blended, then clears the picture: the
+    /// software renderer builds a shader's machine code at its first draw in a state, some tens of milliseconds each,
+    /// and a variant first needed in the middle of play (the first view with no shadowed lamp in it, the first
+    /// see-through pane) would stall that frame. Done in the frame a scene comes in, which is long anyway.
+    /// </summary>
+    unsafe void PrimeVariants(SceneSettings settings)
+    {
+        primeNeeded = false;
+        StaticBatch batch = null;
+        foreach (var b in statics.Batches) if (b.IndexCount >= 3) { batch = b; break; }
+        Mesh moving = default;
+        foreach (var m in dynamicMeshes.Values) if (m.Mesh.VertexCount >= 3) { moving = m.Mesh; break; }
+        Span<int> triangle = stackalloc int[] { 0, 3 };
+        material.Maps[0].Color = RColor.White;
+        for (int blend = 0; blend < 2; blend++)
+        {
+            if (blend == 0) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
+            for (int maps = 0; maps <= shadows.Lamps.Count; maps++)
+                for (int kind = 0; kind < 3; kind++)
+                {
+                    // Static batches with and without the lamp loop (the lowest quality always loops), then moving shapes.
+                    if (kind < 2 && (batch == null || kind == 1 && frameQuality == 0) || kind == 2 && moving.VertexCount < 3) continue;
+                    var s = Ready(kind < 2, kind != 1, maps);
+                    material.Shader = s.Shader;
+                    material.Maps[0].Texture = textures.Get(kind < 2 ? batch.Material : null);
+                    MeshDraw.Ranges(kind < 2 ? batch.Mesh : moving, material, Matrix4x4.Identity, triangle, 1);
+                }
+        }
+        Rlgl.EnableColorBlend();
+        Raylib.ClearBackground(ToRl(settings.background));
     }
 
     /// <summary>Draws a static batch's kept runs with the merged shapes' shader, lit by the lamps that reach the kept pieces.</summary>
@@ -457,7 +499,8 @@ internal sealed class SceneRenderer : IDisposable
             var s = shapes[i];
             if (s.emissive) continue;
             var t = s.SceneObject.Transform;
-            var (shapeMesh, shapeRadius) = DynamicMesh(s);
+            var moving = DynamicMesh(s);
+            var (shapeMesh, shapeRadius) = (moving.Mesh, moving.Radius);
             if (shapeMesh.VertexCount == 0) continue;
             float radius = shapeRadius * MaxComponent(Vector3.Abs(t.LossyScale));
             var centre = Geometry.ToDraw(t.Position);
@@ -472,7 +515,7 @@ internal sealed class SceneRenderer : IDisposable
     static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
 
     /// <summary>The uploaded mesh of a moving shape and the radius around its origin that holds it.</summary>
-    (Mesh mesh, float radius) DynamicMesh(MeshShape s)
+    MovingMesh DynamicMesh(MeshShape s)
     {
         var key = (s.shape, s.mesh, s.size, s.tiling, VertexLit);
         if (!dynamicMeshes.TryGetValue(key, out var entry))
@@ -484,9 +527,22 @@ internal sealed class SceneRenderer : IDisposable
             if (s.mesh != null) { radius = 0; foreach (var p in local.Positions) radius = MathF.Max(radius, p.Length()); }
             var mapped = new Geometry();
             local.AppendMapped(mapped, Matrix4x4.Identity, 0xFFFFFFFF);
-            dynamicMeshes[key] = entry = (mapped.VertexCount > 0 ? MeshUpload.Upload(mapped) : default, radius);
+            var (min, max) = mapped.VertexCount > 0 ? mapped.Bounds() : (Vector3.Zero, Vector3.Zero);
+            dynamicMeshes[key] = entry = new MovingMesh(mapped.VertexCount > 0 ? MeshUpload.Upload(mapped) : default, radius, (min + max) * 0.5f, (max - min) * 0.5f);
         }
         return entry;
+    }
+
+    /// <summary>A moving shape's own box placed in the world, as an axis-aligned box in the drawing frame (a little large).</summary>
+    static (Vector3 min, Vector3 max) DrawBox(in MovingMesh m, in Matrix4x4 world)
+    {
+        var c = Geometry.ToDraw(Vector3.Transform(m.Center, world));
+        var h = m.Half;
+        var half = new Vector3(
+            MathF.Abs(world.M11) * h.X + MathF.Abs(world.M21) * h.Y + MathF.Abs(world.M31) * h.Z,
+            MathF.Abs(world.M12) * h.X + MathF.Abs(world.M22) * h.Y + MathF.Abs(world.M32) * h.Z,
+            MathF.Abs(world.M13) * h.X + MathF.Abs(world.M23) * h.Y + MathF.Abs(world.M33) * h.Z) + new Vector3(0.01f);
+        return (c - half, c + half);
     }
 
     /// <summary>How near the eye the batch's nearest piece in view comes (squared): a batch that spans a storey holds the eye
@@ -610,7 +666,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         statics.Dispose();
-        foreach (var (m, _) in dynamicMeshes.Values) if (m.VertexCount > 0) Raylib.UnloadMesh(m);
+        foreach (var m in dynamicMeshes.Values) if (m.Mesh.VertexCount > 0) Raylib.UnloadMesh(m.Mesh);
         dynamicMeshes.Clear();
         filters.Dispose();
         shadows.Dispose();

@@ -209,13 +209,26 @@ internal sealed class ShadowMaps : IDisposable
             (Position[i], InvRange[i]) = (v.Position, 1f / v.Range);
             Lamps.Add(l);
         }
-        if (!busy) DrawAhead(eye, version, keep, draw);
+        if (aheadAll)
+        {
+            // The frame a scene comes in is long anyway (its meshes are made and uploaded then): the still pictures
+            // of every lamp near the eye are drawn in it too, not one a frame over the next few dozen frames of play.
+            aheadAll = false;
+            for (int n = 0; n < keep && DrawAhead(eye, version, keep, draw); n++) { }
+        }
+        else if (!busy) DrawAhead(eye, version, keep, draw);
     }
 
+    bool aheadAll;
+
+    /// <summary>Has the next frame draw the still picture of every shadow lamp near the eye that lacks one (a scene
+    /// has just come in).</summary>
+    public void DrawAllAheadNext() => aheadAll = true;
+
     /// <summary>Draws the still picture of the nearest shadow lamp round the eye that lacks a fresh one, if any lies
-    /// within <see cref="AheadDistance"/> of its reach. A full store gives up the picture of its farthest lamp only
+    /// within <see cref="AheadDistance"/> of its reach (false: none drawn). A full store gives up the picture of its farthest lamp only
     /// for a nearer one, so two lamps never take each other's place frame after frame.</summary>
-    void DrawAhead(Vector3 eye, int version, int keep, Func<Material, Frustum, Vector3, float, bool, int> draw)
+    bool DrawAhead(Vector3 eye, int version, int keep, Func<Material, Frustum, Vector3, float, bool, int> draw)
     {
         var lights = engine.Rendering.Lights;
         Light best = null;
@@ -229,12 +242,13 @@ internal sealed class ShadowMaps : IDisposable
             if (kept.TryGetValue(l, out var p) && Fresh(p, new LampView(l), version)) continue;
             (best, bestGap) = (l, gap);
         }
-        if (best == null) return;
-        if (!kept.ContainsKey(best) && kept.Count >= keep && (Farthest(eye) is not { } far || Gap(far, eye) <= bestGap)) return;
+        if (best == null) return false;
+        if (!kept.ContainsKey(best) && kept.Count >= keep && (Farthest(eye) is not { } far || Gap(far, eye) <= bestGap)) return false;
         var still = PictureFor(best, eye, keep);
-        if (still == null) return;
+        if (still == null) return false;
         DrawStill(still, new LampView(best), version, draw);
         StillPicturesDrawnAhead++;
+        return true;
     }
 
     /// <summary>How far the eye is outside a lamp's reach (negative within it).</summary>
