@@ -8,6 +8,14 @@ public sealed class DoorLocker : Component
 {
     public SceneObject door;
 
+    /// <summary>Things the player can take that lay in the volume from the start (none do in the house).</summary>
+    readonly HashSet<SceneObject> thereFromTheStart = new();
+
+    protected override void OnStart()
+    {
+        foreach (var o in ItemsInside()) thereFromTheStart.Add(o);
+    }
+
     /// <summary>How long the door takes to swing shut.</summary>
     const float ShutSeconds = 3f;
 
@@ -20,6 +28,9 @@ public sealed class DoorLocker : Component
     {
         if (other.CompareTag("Player"))
         {
+            // The room behind a locked door leads nowhere else: a key or the file put down in there and shut in
+            // would be gone for good. The door waits, armed, for the player to leave with nothing left behind.
+            if (ItemsInside().Any(o => !thereFromTheStart.Contains(o))) return;
             var e = door.Transform.EulerAngles;
             if (!shutting) { openAngles = e; openTag = door.Tag; }
             Tween.RotateTo(door, new Vector3(e.X, -90f, e.Z), ShutSeconds);
@@ -42,6 +53,21 @@ public sealed class DoorLocker : Component
         Tween.RotateTo(door, openAngles, 0.5f);
         door.Tag = openTag;
         shutting = false;
+    }
+
+    /// <summary>The shown things of the "Interactable" layer (items and what they open) whose middle lies in the volume.</summary>
+    IEnumerable<SceneObject> ItemsInside()
+    {
+        var volume = GetComponent<BoxCollider>();
+        if (volume == null || Engine == null) yield break;
+        var box = volume.bounds;
+        int layer = Layers.ByName("Interactable");
+        foreach (var c in Engine.FindComponents<Collider>())
+        {
+            var o = c.SceneObject;
+            if (c.isTrigger || o.Layer != layer || !o.ActiveInHierarchy) continue;
+            if (box.Contains(c.bounds.center)) yield return o;
+        }
     }
 
     public void End()
