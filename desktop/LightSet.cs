@@ -84,19 +84,18 @@ internal sealed class LightSet
     }
 
     /// <summary>
-    /// Leaves out of every draw's loop the lights whose reach lies wholly outside the view, or wholly behind the occluders
-    /// (when <paramref name="hidden"/> is given): no point they light can show. A per-pixel loop costs every pixel of a
-    /// draw for each lamp handed to it, lit or not, so a lamp in the next room that a wall's bounds happen to reach
-    /// costs as much as the one overhead.
+    /// Leaves out of every draw's loop the lights whose reach lies wholly outside the view: no point they light can show.
+    /// A per-pixel loop costs every pixel of a draw for each lamp handed to it, lit or not. (Not those wholly behind the
+    /// occluders: the occlusion picture is coarser than a crack along a shut door's edge, through which a lamp's light
+    /// still shows; the pieces a lamp is handed to have passed that test themselves.)
     /// </summary>
-    public void See(in Frustum frustum, OcclusionBuffer hidden, Dictionary<Light, int> baked)
+    public void See(in Frustum frustum, Dictionary<Light, int> baked)
     {
         staticLoop.Clear();
         for (int i = 0; i < sceneLights.Count; i++)
         {
             var l = sceneLights[i];
-            var r = new Vector3(l.Range);
-            seen[i] = frustum.IntersectsSphere(l.Position, l.Range) && (hidden == null || hidden.IsBoxVisible(l.Position - r, l.Position + r));
+            seen[i] = frustum.IntersectsSphere(l.Position, l.Range);
             if (seen[i] && !baked.ContainsKey(sceneLightRefs[i])) staticLoop.Add(i);
         }
     }

@@ -236,7 +236,7 @@ internal sealed class SceneRenderer : IDisposable
         var frustum = new Frustum(viewM * proj);
         long occlusionStart = System.Diagnostics.Stopwatch.GetTimestamp();
         bool cull = OcclusionCulling && DrawOccluders(viewM * proj, near, eye, frustum, width, height);
-        lights.See(frustum, cull ? occlusion : null, statics.BakedLights);
+        lights.See(frustum, statics.BakedLights);
         perRunLamps = cull && lights.MasksWork;
 
         if (primeNeeded) PrimeVariants(settings);
@@ -260,11 +260,13 @@ internal sealed class SceneRenderer : IDisposable
             // See-through batches wait until everything behind them is drawn: drawn first, they would fill the depth
             // buffer and hide what they should show.
             int seeThrough = 0;
+            int opaqueDrawn = 0;
             foreach (var inView in visible)
             {
                 if (!inView.Batch.Opaque) { seeThrough++; continue; }
                 Blend(ref blending, BlendEverything);
                 DrawBatch(inView, budget);
+                if (++opaqueDrawn == FlushAfterBatches) GlFlush.Now();
             }
             Split?.Mark(FrameStep.Statics);
             material.Shader = shader.Shader;
@@ -314,6 +316,16 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     bool primeNeeded;
+
+    /// <summary>
+    /// After this many of the view's opaque static batches (the nearest, which cover most of the picture) the work so far
+    /// is handed to the renderer's pixel threads: a software renderer shades nothing until it is told to, so without it
+    /// the pixel threads wait for the game thread to hand over the whole frame, and the game thread then waits for them.
+    /// Once is best: measured on the frame table's views at 1280x720, once after 8 batches 9.4-10.9 ms median against
+    /// 11.5-13.2 without, after 4 or every 8 about as slow as none, every 4 slower (each hand-over loads and stores the
+    /// picture's tiles again).
+    /// </summary>
+    const int FlushAfterBatches = 8;
 
     /// <summary>
     /// Draws one triangle with each lighting variant this quality uses, opaque and blended, then clears the picture: the
