@@ -189,7 +189,7 @@ internal sealed class SceneRenderer : IDisposable
         if (view == null) { Raylib.ClearBackground(ToRl(settings.background)); return; }
         int quality = Math.Clamp(engine.Screen.QualityLevel, 0, 2);
         // The lamps' depth pictures are drawn first, each into its own framebuffer.
-        shadows.Render(view.Value.Position, view.Value.Forward, quality, drawDepth ??= DrawDepth);
+        shadows.Render(view.Value.Position, view.Value.Forward, quality, drawDepth ??= DrawDepth, castsShadow ??= CastsShadow);
         DrawCalls += shadows.DrawCalls;
         Split?.Mark(FrameStep.Shadows);
         var (w, h) = filters.Begin(engine.MainCamera, width, height, PictureScale(quality, width, height), quality, ToRl(settings.background));
@@ -522,6 +522,21 @@ internal sealed class SceneRenderer : IDisposable
             calls++;
         }
         return calls;
+    }
+
+    Func<MeshShape, Vector3, float, bool> castsShadow;
+
+    /// <summary>Whether a lamp's depth pass (drawing frame, reach) would draw a moving shape, its cone aside (the test of
+    /// <see cref="DrawDepth"/>).</summary>
+    bool CastsShadow(MeshShape s, Vector3 lamp, float range)
+    {
+        if (s.emissive) return false;
+        var t = s.SceneObject.Transform;
+        var moving = DynamicMesh(s);
+        if (moving.Mesh.VertexCount == 0) return false;
+        float radius = moving.Radius * MaxComponent(Vector3.Abs(t.LossyScale));
+        float reach = range + radius;
+        return radius >= 0.05f && Vector3.DistanceSquared(Geometry.ToDraw(t.Position), lamp) <= reach * reach;
     }
 
     static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));

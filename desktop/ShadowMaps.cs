@@ -144,8 +144,9 @@ internal sealed class ShadowMaps : IDisposable
     /// (its last argument true) or the moving ones that reach a lamp, with the material it is given,
     /// and returns the draw calls made.
     /// </summary>
-    public void Render(Vector3 eye, Vector3 forward, int quality, Func<Material, Frustum, Vector3, float, bool, int> draw)
+    public void Render(Vector3 eye, Vector3 forward, int quality, Func<Material, Frustum, Vector3, float, bool, int> draw, Func<MeshShape, Vector3, float, bool> casts = null)
     {
+        this.casts = casts;
         Lamps.Clear();
         DrawCalls = 0;
         frame++;
@@ -329,6 +330,9 @@ internal sealed class ShadowMaps : IDisposable
 
     /// <summary>A fingerprint of where everything that moves stands within reach of a lamp (drawing frame): its shape,
     /// size and whole pose, bit for bit, so any stir, anything shown or hidden, changes it.</summary>
+    /// <summary>Whether the depth pass of a lamp (drawing frame, reach) draws a moving shape; null: any within a few metres.</summary>
+    Func<MeshShape, Vector3, float, bool> casts;
+
     ulong MovingPoses(Vector3 lamp, float range)
     {
         const ulong Prime = 1099511628211UL;
@@ -340,9 +344,15 @@ internal sealed class ShadowMaps : IDisposable
             var s = shapes[i];
             if (s.emissive) continue;
             var t = s.SceneObject.Transform;
-            // Generous: anything whose middle lies within the range and a few metres counts, whatever its size.
-            float reach = range + 4f + s.size.Length();
-            if (Vector3.DistanceSquared(Geometry.ToDraw(t.Position), lamp) > reach * reach) continue;
+            // Only what the lamp's depth pass draws counts: the player's hand and what it holds move with every step and
+            // turn, and counted while too small to throw a shadow they had the picture drawn again every frame. Without
+            // the renderer's word, anything whose middle lies within the range and a few metres counts, whatever its size.
+            if (casts != null) { if (!casts(s, lamp, range)) continue; }
+            else
+            {
+                float reach = range + 4f + s.size.Length();
+                if (Vector3.DistanceSquared(Geometry.ToDraw(t.Position), lamp) > reach * reach) continue;
+            }
             var m = t.LocalToWorld;
             h = (h ^ (ulong)i) * Prime;
             h = (h ^ (ulong)(uint)s.shape) * Prime;
