@@ -142,9 +142,10 @@ internal sealed class ShadowMaps : IDisposable
     /// Picks this frame's shadowed lamps and draws their depth pictures. Runs before the picture itself
     /// is begun (it draws into its own framebuffers). <paramref name="draw"/> draws the static shapes
     /// (its last argument true) or the moving ones that reach a lamp, with the material it is given,
-    /// and returns the draw calls made.
+    /// and returns the draw calls made; <paramref name="casts"/> says whether it would draw a moving shape
+    /// for a lamp (a frame picture is drawn again only when one of those has moved).
     /// </summary>
-    public void Render(Vector3 eye, Vector3 forward, int quality, Func<Material, Frustum, Vector3, float, bool, int> draw, Func<MeshShape, Vector3, float, bool> casts = null)
+    public void Render(Vector3 eye, Vector3 forward, int quality, Func<Material, Frustum, Vector3, float, bool, int> draw, Func<MeshShape, Vector3, float, bool> casts)
     {
         this.casts = casts;
         Lamps.Clear();
@@ -330,7 +331,7 @@ internal sealed class ShadowMaps : IDisposable
 
     /// <summary>A fingerprint of where everything that moves stands within reach of a lamp (drawing frame): its shape,
     /// size and whole pose, bit for bit, so any stir, anything shown or hidden, changes it.</summary>
-    /// <summary>Whether the depth pass of a lamp (drawing frame, reach) draws a moving shape; null: any within a few metres.</summary>
+    /// <summary>Whether the depth pass of a lamp (drawing frame, reach) draws a moving shape.</summary>
     Func<MeshShape, Vector3, float, bool> casts;
 
     ulong MovingPoses(Vector3 lamp, float range)
@@ -345,14 +346,8 @@ internal sealed class ShadowMaps : IDisposable
             if (s.emissive) continue;
             var t = s.SceneObject.Transform;
             // Only what the lamp's depth pass draws counts: the player's hand and what it holds move with every step and
-            // turn, and counted while too small to throw a shadow they had the picture drawn again every frame. Without
-            // the renderer's word, anything whose middle lies within the range and a few metres counts, whatever its size.
-            if (casts != null) { if (!casts(s, lamp, range)) continue; }
-            else
-            {
-                float reach = range + 4f + s.size.Length();
-                if (Vector3.DistanceSquared(Geometry.ToDraw(t.Position), lamp) > reach * reach) continue;
-            }
+            // turn, and counted while too small to throw a shadow they had the picture drawn again every frame.
+            if (!casts(s, lamp, range)) continue;
             var m = t.LocalToWorld;
             h = (h ^ (ulong)i) * Prime;
             h = (h ^ (ulong)(uint)s.shape) * Prime;
