@@ -509,16 +509,12 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
-            if (s.emissive) continue;
+            if (!CastsShadow(s, lamp, range)) continue;
             var t = s.SceneObject.Transform;
             var moving = DynamicMesh(s);
-            var (shapeMesh, shapeRadius) = (moving.Mesh, moving.Radius);
-            if (shapeMesh.VertexCount == 0) continue;
-            float radius = shapeRadius * MaxComponent(Vector3.Abs(t.LossyScale));
-            var centre = Geometry.ToDraw(t.Position);
-            float reach = range + radius;
-            if (radius < 0.05f || Vector3.DistanceSquared(centre, lamp) > reach * reach || !frustum.IntersectsSphere(centre, radius + 0.01f)) continue;
-            Raylib.DrawMesh(shapeMesh, depth, Matrix4x4.Transpose(flip * t.LocalToWorld * flip));
+            float radius = moving.Radius * MaxComponent(Vector3.Abs(t.LossyScale));
+            if (!frustum.IntersectsSphere(Geometry.ToDraw(t.Position), radius + 0.01f)) continue;
+            Raylib.DrawMesh(moving.Mesh, depth, Matrix4x4.Transpose(flip * t.LocalToWorld * flip));
             calls++;
         }
         return calls;
@@ -526,8 +522,8 @@ internal sealed class SceneRenderer : IDisposable
 
     Func<MeshShape, Vector3, float, bool> castsShadow;
 
-    /// <summary>Whether a lamp's depth pass (drawing frame, reach) would draw a moving shape, its cone aside (the test of
-    /// <see cref="DrawDepth"/>).</summary>
+    /// <summary>Whether a lamp's depth pass (drawing frame, reach) draws a moving shape, its cone aside: glowing shapes and
+    /// those too small to throw a shadow worth a draw go without.</summary>
     bool CastsShadow(MeshShape s, Vector3 lamp, float range)
     {
         if (s.emissive) return false;
